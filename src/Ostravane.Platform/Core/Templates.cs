@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Ostravane.Platform;
+
+/// <summary>
+/// Templates built in code: a name and a builder that fills a fresh, inactive root object. Instantiation
+/// places the root and activates it afterwards, so every component exists before any Awake runs.
+/// </summary>
+public static class Templates
+{
+    static readonly Dictionary<string, Action<GameObject>> builders = new(StringComparer.Ordinal);
+
+    /// <summary>Adds or replaces the builder of a template name.</summary>
+    public static void Register(string name, Action<GameObject> build) => builders[name] = build;
+
+    public static bool Contains(string name) => builders.ContainsKey(name);
+
+    /// <summary>Builds an instance of the template; null (with a log line) for an unknown name.</summary>
+    public static GameObject? Instantiate(string name, Vector3 position, Quaternion rotation, Transform? parent = null, bool active = true)
+    {
+        if (!builders.TryGetValue(name, out var build))
+        {
+            Log.Error($"no template named \"{name}\"");
+            return null;
+        }
+        return Instantiate(name, build, position, rotation, parent, active);
+    }
+
+    /// <summary>Builds an instance from a builder that is not registered by name.</summary>
+    public static GameObject Instantiate(string name, Action<GameObject> build, Vector3 position, Quaternion rotation, Transform? parent = null, bool active = true)
+    {
+        var root = new GameObject(name, active: false);
+        if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        build(root);
+        if (active && !root.IsDestroyed) root.SetActive(true);
+        return root;
+    }
+}
+
+/// <summary>
+/// Reuses instances of templates: <see cref="Take"/> gives an inactive returned instance or a new one,
+/// placed under a parent and activated; <see cref="Return"/> deactivates it for later use.
+/// </summary>
+public sealed class ObjectPool : IWorldService
+{
+    readonly Dictionary<string, Stack<GameObject>> idle = new(StringComparer.Ordinal);
+    readonly Dictionary<GameObject, string> origin = new();
+    World world = null!;
+    GameObject? shelf;
+
+    public void Attach(World w)
+    {
+        world = w;
+        w.Scenes.SceneUnloaded += _ => Forget();
+    }
+
+    /// <summary>The pool of the current world.</summary>
+    public static ObjectPool Current => (World.Current ?? throw new InvalidOperationException("no world")).Service<ObjectPool>();
+
+    /// <summary>An instance of the named template at the place, under the parent (null: at the root), active.</summary>
+    public GameObject? Take(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        if (idle.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var go = stack.Pop();
+                if (go.IsDestroyed) continue;
+                go.Transform.SetParent(parent, worldPositionStays: false);
+                go.Transform.SetPositionAndRotation(position, rotation);
+                go.SetActive(true);
+                return go;
+            }
+        }
+        var created = Templates.Instantiate(template, position, rotation, parent);
+        if (created != null) origin[created] = template;
+        return created;
+    }
+
+    /// <summary>Deactivates a taken instance and keeps it for the next <see cref="Take"/>. Objects not from the pool are destroyed.</summary>
+    public void Return(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (!origin.TryGetValue(go, out var template))
+        {
+            world.Destroy(go);
+            return;
+        }
+        go.SetActive(false);
+        shelf ??= new GameObject("[pool]");
+        if (shelf.IsDestroyed) shelf = new GameObject("[pool]");
+        go.Transform.SetParent(shelf.Transform, worldPositionStays: false);
+        if (!idle.TryGetValue(template, out var stack)) idle[template] = stack = new Stack<GameObject>();
+        stack.Push(go);
+    }
+
+    /// <summary>Number of idle instances of a template.</summary>
+    public int IdleCount(string template) => idle.TryGetValue(template, out var s) ? s.Count : 0;
+
+    void Forget()
+    {
+        // The scene's objects are gone; drop what was destroyed with them.
+        foreach (var stack in idle.Values)
+        {
+            var keep = stack.Where(g => !g.IsDestroyed).Reverse().ToArray();
+            stack.Clear();
+            foreach (var g in keep) stack.Push(g);
+        }
+        foreach (var dead in origin.Keys.Where(g => g.IsDestroyed).ToList()) origin.Remove(dead);
+    }
+}

@@ -1,0 +1,22 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. Tests that open a real window need an X display: when none is set,
+# this starts a private Xvfb for the run (Debian package xvfb).
+set -eu
+cd "$(dirname "$0")/.."
+started=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  disp=":$((200 + RANDOM % 500))"
+  Xvfb "$disp" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
+  started=$!
+  export DISPLAY="$disp"
+  sleep 1
+fi
+cleanup() { [ -n "$started" ] && kill "$started" 2>/dev/null || true; }
+trap cleanup EXIT
+dotnet build Ostravane.sln -c Release -nologo -v q
+status=0
+for project in tests/*/*.Tests.csproj; do
+  echo "== $project"
+  dotnet test "$project" -c Release --no-build -nologo -v q --logger "console;verbosity=normal" || status=1
+done
+exit $status
