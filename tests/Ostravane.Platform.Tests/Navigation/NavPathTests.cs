@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Ostravane.Platform.Tests;
+
+public class NavPathTests
+{
+    [Theory]
+    [InlineData(NavObstacleShape.Box, 0f)]
+    [InlineData(NavObstacleShape.Box, 40f)]
+    [InlineData(NavObstacleShape.Circle, 0f)]
+    public void A_path_goes_around_an_obstacle_in_its_way(NavObstacleShape shape, float yaw)
+    {
+        var stage = new NavStage().AddGround(0, 0, 30, 30);
+        stage.Obstacles.Add(new NavObstacle(shape, new Vector2(15, 15), new Vector2(6, 6), yaw));
+        var nav = NavFixtures.NewNavigation(stage, NavFixtures.Tank);
+        var from = new Vector3(3, 0, 15.2f);
+        var to = new Vector3(27, 0, 14.9f);
+
+        foreach (int id in new[] { NavAgentType.DefaultId, NavFixtures.TankId })
+        {
+            var path = new NavPath();
+            Assert.True(nav.CalculatePath(from, to, path, id));
+
+            Assert.Equal(NavPathStatus.Complete, path.Status);
+            Assert.Equal(from, path[0]);
+            Assert.Equal(to, path[path.CornerCount - 1]);
+            Assert.True(path.CornerCount >= 3, $"{path.CornerCount} corners cannot bend around the obstacle");
+            Assert.True(path.Length > 24.5f);
+            NavFixtures.AssertPathKeepsClear(path, stage, nav.Grid(id)!);
+        }
+    }
+
+    [Fact]
+    public void Smoothing_leaves_only_the_corners_that_turn_around_the_obstacle()
+    {
+        // Around a square block the shortest line touches two of its corners: start, two corners, end.
+        var stage = new NavStage().AddGround(0, 0, 30, 30).AddBox(15, 15, 3, 3);
+        var nav = NavFixtures.NewNavigation(stage);
+        var path = new NavPath();
+
+        Assert.True(nav.CalculatePath(new Vector3(5, 0, 15), new Vector3(25, 0, 15), path));
+
+        Assert.InRange(path.CornerCount, 3, 4);
+        float straightAround = 2 * Vector2.Distance(new Vector2(5, 15), new Vector2(11.5f, 18.5f)) + 7f;
+        Assert.InRange(path.Length, 20f, straightAround + 0.6f);
+    }
+
+    [Fact]
+    public void A_clear_line_is_a_two_corner_path_without_a_search()
+    {
+        var nav = NavFixtures.NewNavigation(NavFixtures.WallWithGap());
+        var path = new NavPath();
+
+        Assert.True(nav.CalculatePath(new Vector3(2, 0, 2), new Vector3(35, 0, 15), path));
+
+        Assert.Equal(2, path.CornerCount);
+        Assert.Equal(0, nav.LastSearchExpanded);
+    }
+
+    [Theory]
+    // A wall across the whole table: the far side cannot be reached.
+    [InlineData(20f, 35f, 20f, 18.5f)]
+    // The same target, offset sideways: the path ends at the point of the near side closest to it.
+    [InlineData(33f, 35f, 33f, 18.5f)]
+    // A target inside the wall ends at the wall's near face.
+    [InlineData(8f, 20f, 8f, 18.5f)]
+    // A target off the table ends at its edge.
+    [InlineData(60f, 5f, 39.5f, 5f)]
+    public void An_unreachable_target_gives_a_partial_path_to_the_nearest_reachable_point(float tx, float tz, float endX, float endZ)
+    {
+        var stage = new NavStage().AddGround(0, 0, 40, 40).AddBox(20, 20, 20, 1);
+        var nav = NavFixtures.NewNavigation(stage);
+        var path = new NavPath();
+
+        Assert.True(nav.CalculatePath(new Vector3(5, 0, 5), new Vector3(tx, 0, tz), path));
+
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+        var end = path[path.CornerCount - 1];
+        Assert.Equal(endX, end.X, 0.3f);
+        Assert.Equal(endZ, end.Z, 0.3f);
+        NavFixtures.AssertPathKeepsClear(path, stage, nav.Grid(0)!);
+    }
+
+    [Fact]
+    public void A_gap_too_narrow_for_a_tank_lets_soldiers_through_and_turns_tanks_back()
+    {
+        var stage = NavFixtures.WallWithGap();
+        var nav = NavFixtures.NewNavigation(stage, NavFixtures.Tank);
+        var soldier = new NavPath();
+        var tank = new NavPath();
+        var from = new Vector3(20, 0, 10);
+        var to = new Vector3(20, 0, 30);
+
+        Assert.True(nav.CalculatePath(from, to, soldier));
+        Assert.True(nav.CalculatePath(from, to, tank, NavFixtures.TankId));
+
+        Assert.Equal(NavPathStatus.Complete, soldier.Status);
+        Assert.Equal(20f, soldier.Length, 0.5f);
+        Assert.Equal(NavPathStatus.Partial, tank.Status);
+        Assert.True(tank[tank.CornerCount - 1].Z < 18.5f);
+    }
+
+    [Fact]
+    public void A_start_off_the_ground_gives_no_path()
+    {
+        var nav = NavFixtures.NewNavigation(NavFixtures.WallWithGap());
+        var path = new NavPath();
+        Assert.True(nav.CalculatePath(new Vector3(1, 0, 1), new Vector3(5, 0, 5), path));
+
+        Assert.False(nav.CalculatePath(new Vector3(-20, 0, 5), new Vector3(5, 0, 5), path));
+        Assert.Equal(NavPathStatus.Invalid, path.Status);
+        Assert.Equal(0, path.CornerCount);
+        Assert.False(nav.CalculatePath(new Vector3(5, 0, 5), new Vector3(float.NaN, 0, 5), path));
+    }
+
+    [Fact]
+    public void Corners_follow_the_ground_height()
+    {
+        var stage = new NavStage().AddGround(0, 0, 30, 30).AddGround(20, 0, 30, 30, 2f).AddBox(15, 15, 2, 10);
+        var nav = NavFixtures.NewNavigation(stage);
+        var path = new NavPath();
+
+        Assert.True(nav.CalculatePath(new Vector3(5, 7, 15), new Vector3(25, 7, 15), path));
+
+        Assert.Equal(0f, path[0].Y);
+        Assert.Equal(2f, path[path.CornerCount - 1].Y);
+    }
+}
