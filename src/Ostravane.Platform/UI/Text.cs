@@ -1,0 +1,73 @@
+namespace Ostravane.Platform;
+
+/// <summary>
+/// A rich text in the element's rectangle: the markup of the game's texts (colour, size, bold, strike,
+/// line break, alignment, line height, vertical offset, icons), word wrap (CJK breaks between any two
+/// ideographs), and a visible-character limit that typewriter effects count up.
+/// </summary>
+public sealed class Text : Graphic
+{
+    string value = "";
+    float fontSize = 36f;
+    HorizontalAlignment alignment;
+    VerticalAlignment verticalAlignment;
+    bool wordWrap = true, richText = true;
+    float lineSpacing;
+    readonly TextLayout layout = new();
+    bool dirty = true;
+    UiRect builtBox;
+    IFontMetrics? builtMetrics;
+    int builtMetricsVersion;
+
+    public Text() => RaycastTarget = false;
+
+    /// <summary>The text with its markup.</summary>
+    public string Value { get => value; set { if (!string.Equals(this.value, value, StringComparison.Ordinal)) { this.value = value ?? ""; dirty = true; } } }
+
+    public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; dirty = true; } } }
+    public HorizontalAlignment Alignment { get => alignment; set { if (alignment != value) { alignment = value; dirty = true; } } }
+    public VerticalAlignment VerticalAlignment { get => verticalAlignment; set { if (verticalAlignment != value) { verticalAlignment = value; dirty = true; } } }
+    public bool WordWrap { get => wordWrap; set { if (wordWrap != value) { wordWrap = value; dirty = true; } } }
+    /// <summary>When off, markup shows as typed.</summary>
+    public bool RichText { get => richText; set { if (richText != value) { richText = value; dirty = true; } } }
+    /// <summary>Extra space between lines, in text units.</summary>
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; dirty = true; } } }
+
+    /// <summary>Only the first this-many characters (spaces, line breaks and icons count, tags do not) are drawn.</summary>
+    public int MaxVisibleCharacters { get; set; } = 99999;
+
+    /// <summary>The laid-out text, rebuilt first when anything it depends on changed.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            EnsureLayout();
+            return layout;
+        }
+    }
+
+    /// <summary>The number of characters of the laid-out text (what a typewriter counts to).</summary>
+    public int CharacterCount => Layout.CharacterCount;
+
+    /// <summary>Lays the text out now.</summary>
+    public void ForceLayout()
+    {
+        dirty = true;
+        EnsureLayout();
+    }
+
+    /// <summary>Whether the character at <paramref name="index"/> is inside the visible-character limit.</summary>
+    public bool IsVisible(int index) => index < MaxVisibleCharacters;
+
+    void EnsureLayout()
+    {
+        var metrics = FontMetrics.Current;
+        var box = RectTransform.Rect;
+        if (!dirty && box == builtBox && ReferenceEquals(metrics, builtMetrics) && metrics.Version == builtMetricsVersion) return;
+        layout.Build(value, new TextSettings(fontSize, alignment, verticalAlignment, wordWrap, richText, lineSpacing), box, metrics);
+        builtBox = box;
+        builtMetrics = metrics;
+        builtMetricsVersion = metrics.Version;
+        dirty = false;
+    }
+}
