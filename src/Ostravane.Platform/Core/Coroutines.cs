@@ -14,7 +14,7 @@ public sealed class Coroutine
     internal Behaviour Owner { get; }
     internal IEnumerator Routine { get; }
     internal object? Waiting { get; set; }
-    internal float WaitUntilTime { get; set; }
+    internal double WaitUntilTime { get; set; }
 
     /// <summary>True once the sequence ended or was stopped.</summary>
     public bool Finished { get; internal set; }
@@ -110,8 +110,8 @@ public sealed class CoroutineRunner
         switch (c.Waiting)
         {
             case null: return true;
-            case WaitForSeconds: return world.Time.FrameTime >= c.WaitUntilTime;
-            case WaitForSecondsRealtime: return world.Time.UnscaledTime >= c.WaitUntilTime;
+            case WaitForSeconds: return world.Time.FrameTimeExact + TimerQueue.DueTolerance >= c.WaitUntilTime;
+            case WaitForSecondsRealtime: return world.Time.UnscaledTimeExact + TimerQueue.DueTolerance >= c.WaitUntilTime;
             case WaitUntil until: return world.Guard(c.Owner, until.Condition, true);
             case WaitWhile @while: return !world.Guard(c.Owner, @while.Condition, false);
             case Coroutine inner: return inner.Finished;
@@ -145,8 +145,8 @@ public sealed class CoroutineRunner
         c.Waiting = current;
         switch (current)
         {
-            case WaitForSeconds w: c.WaitUntilTime = world.Time.FrameTime + w.Seconds; break;
-            case WaitForSecondsRealtime r: c.WaitUntilTime = world.Time.UnscaledTime + r.Seconds; break;
+            case WaitForSeconds w: c.WaitUntilTime = world.Time.FrameTimeExact + w.Seconds; break;
+            case WaitForSecondsRealtime r: c.WaitUntilTime = world.Time.UnscaledTimeExact + r.Seconds; break;
             case IEnumerator nested:
                 var inner = Start(c.Owner, nested);
                 c.Waiting = inner;

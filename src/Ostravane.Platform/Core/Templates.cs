@@ -8,17 +8,28 @@ namespace Ostravane.Platform;
 /// </summary>
 public static class Templates
 {
+    // One catalogue for the process, while worlds run one per thread (a test runner, an embedded client):
+    // lookups and registrations are locked so two worlds never see it half-written.
     static readonly Dictionary<string, Action<GameObject>> builders = new(StringComparer.Ordinal);
+    static readonly Lock gate = new();
 
     /// <summary>Adds or replaces the builder of a template name.</summary>
-    public static void Register(string name, Action<GameObject> build) => builders[name] = build;
+    public static void Register(string name, Action<GameObject> build)
+    {
+        lock (gate) builders[name] = build;
+    }
 
-    public static bool Contains(string name) => builders.ContainsKey(name);
+    public static bool Contains(string name)
+    {
+        lock (gate) return builders.ContainsKey(name);
+    }
 
     /// <summary>Builds an instance of the template; null (with a log line) for an unknown name.</summary>
     public static GameObject? Instantiate(string name, Vector3 position, Quaternion rotation, Transform? parent = null, bool active = true)
     {
-        if (!builders.TryGetValue(name, out var build))
+        Action<GameObject>? build;
+        lock (gate) builders.TryGetValue(name, out build);
+        if (build == null)
         {
             Log.Error($"no template named \"{name}\"");
             return null;
@@ -87,6 +98,8 @@ public sealed class ObjectPool : IWorldService
             world.Destroy(go);
             return;
         }
+        // Returned twice, it would be handed out twice.
+        if (shelf != null && go.Transform.Parent == shelf.Transform) return;
         go.SetActive(false);
         shelf ??= new GameObject("[pool]");
         if (shelf.IsDestroyed) shelf = new GameObject("[pool]");

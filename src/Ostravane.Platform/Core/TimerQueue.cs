@@ -12,10 +12,16 @@ public sealed class TimerQueue
         public Behaviour Owner = null!;
         public string Name = "";
         public Action Action = null!;
-        public float Due;
-        public float Repeat;
+        public double Due;
+        public double Repeat;
         public bool Cancelled;
     }
+
+    /// <summary>
+    /// Frame times are sums of float frame lengths, so 10 frames of 0.02 s land a hair below 0.2 s; a call
+    /// due within this many seconds of now counts as due, or it would fire a frame late.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
 
     readonly List<Entry> entries = new();
     readonly Stack<Entry> spare = new();
@@ -42,7 +48,7 @@ public sealed class TimerQueue
         entry.Owner = owner;
         entry.Name = name;
         entry.Action = action;
-        entry.Due = world.Time.FrameTime + MathF.Max(0f, delay);
+        entry.Due = world.Time.FrameTimeExact + MathF.Max(0f, delay);
         entry.Repeat = repeat;
         entry.Cancelled = false;
         entries.Add(entry);
@@ -72,7 +78,7 @@ public sealed class TimerQueue
 
     internal void Run()
     {
-        float now = world.Time.FrameTime;
+        double now = world.Time.FrameTimeExact + DueTolerance;
         running = true;
         try
         {
@@ -90,10 +96,10 @@ public sealed class TimerQueue
                 }
                 if (next < 0) break;
                 var entry = entries[next];
-                if (entry.Repeat > 0f) entry.Due = MathF.Max(entry.Due + entry.Repeat, now + 1e-6f);
+                // A repeating call runs at most once per frame; after a long frame it catches up one call per frame.
+                if (entry.Repeat > 0) entry.Due = Math.Max(entry.Due + entry.Repeat, now + 1e-9);
                 else entry.Cancelled = true;
                 world.Guard(entry.Owner, entry.Action);
-                if (entry.Repeat > 0f && !entry.Cancelled && entry.Due <= now) entry.Due = now + entry.Repeat;
             }
         }
         finally

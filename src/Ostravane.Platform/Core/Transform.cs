@@ -168,10 +168,14 @@ public sealed class Transform : Component
         var position = Position;
         var rotation = Rotation;
         var scale = LossyScale;
+        // Surviving scene loads belongs to a whole tree: an object keeps its tree's choice when it is taken
+        // out to the root, and takes on its new tree's when it is put into one.
+        bool survives = Root.GameObject.SurvivesLoads;
 
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        GameObject.SurvivesLoads = newParent == null ? survives : newParent.Root.GameObject.SurvivesLoads;
 
         if (worldPositionStays)
         {

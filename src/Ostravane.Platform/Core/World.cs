@@ -461,7 +461,7 @@ public sealed class World : IDisposable
         {
             var (target, due) = delayedDestroys[i];
             if (target.IsDestroyed) { delayedDestroys.RemoveAt(i); continue; }
-            if (Time.FrameTimeExact < due) continue;
+            if (Time.FrameTimeExact + TimerQueue.DueTolerance < due) continue;
             delayedDestroys.RemoveAt(i);
             Destroy(target);
         }

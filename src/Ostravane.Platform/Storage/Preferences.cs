@@ -19,6 +19,8 @@ public sealed class Preferences
 
     readonly Dictionary<string, (Kind Kind, long Int, float Float, string? Text)> values = new(StringComparer.Ordinal);
     bool dirty;
+    // Set while the file on disk could be neither read nor moved aside: a save would destroy it.
+    bool unsafeToReplace;
 
     /// <summary>Opens (reads) the store of the given file; a missing file is an empty store.</summary>
     public Preferences(string path)
@@ -93,6 +95,11 @@ public sealed class Preferences
     internal bool Save(Action<string>? beforeReplace)
     {
         var temp = Path + ".tmp";
+        if (unsafeToReplace && File.Exists(Path) && !KeepAside("was unreadable when loaded"))
+        {
+            LastSaveError = $"the unreadable file {Path} could not be moved aside";
+            return false;
+        }
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
@@ -138,12 +145,13 @@ public sealed class Preferences
     {
         values.Clear();
         dirty = false;
+        unsafeToReplace = false;
         if (!File.Exists(Path)) return;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(Path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"cannot read preferences {Path}: {e.Message}; starting with empty preferences (the file is left as it is)");
+            KeepAside($"cannot be read ({e.Message})");
             return;
         }
         try
@@ -153,17 +161,31 @@ public sealed class Preferences
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
         {
             values.Clear();
-            var aside = $"{Path}.corrupt-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-            for (int n = 1; File.Exists(aside); n++) aside = $"{Path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
-            try
-            {
-                File.Move(Path, aside);
-                Log.Error($"preferences file {Path} is corrupt ({e.Message}); kept it as {aside} and started with empty preferences");
-            }
-            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"preferences file {Path} is corrupt ({e.Message}) and could not be moved aside ({move.Message}); starting with empty preferences");
-            }
+            KeepAside($"is corrupt ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// Moves a file that could not be used out of the way, so that the next save cannot destroy what a
+    /// player might still recover from it. When even that fails, saving stays refused until it works.
+    /// </summary>
+    bool KeepAside(string problem)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{Path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{Path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(Path, aside);
+            unsafeToReplace = false;
+            Log.Error($"preferences file {Path} {problem}; kept it as {aside} and started with empty preferences");
+            return true;
+        }
+        catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+        {
+            unsafeToReplace = true;
+            Log.Error($"preferences file {Path} {problem} and could not be moved aside ({move.Message}); starting with empty preferences and not saving over it");
+            return false;
         }
     }
 
