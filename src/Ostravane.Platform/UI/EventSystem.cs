@@ -144,8 +144,24 @@ public sealed class EventSystem : IWorldService
 
     // ---- the frame ----
 
+    /// <summary>
+    /// Whether the system takes the mouse and the navigation controls from the world's input service once
+    /// one exists (on by default; tests that drive pointers by hand can leave it, as they have no service).
+    /// </summary>
+    public bool UseInputService { get; set; } = true;
+
+    /// <summary>The mouse pointer made from the input service, once there is one.</summary>
+    public InputMousePointer? Mouse { get; private set; }
+
     void Process()
     {
+        if (UseInputService && Mouse == null && world.TryService<InputService>() is { } input)
+        {
+            Mouse = new InputMousePointer(input, world);
+            AddPointer(Mouse);
+            NavigationInput ??= new InputNavigation(input);
+        }
+        Mouse?.Refresh();
         for (int i = 0; i < pointers.Count; i++) ProcessPointer(pointers[i]);
         ProcessNavigation();
     }
