@@ -13,14 +13,17 @@ internal sealed class NavPathSearch
     // A hair over 1 prefers nodes nearer the goal among equal costs, which keeps open sets small on open ground.
     const float HeuristicWeight = 1.001f;
 
-    static readonly int[] StepX = { 1, -1, 0, 0, 1, 1, -1, -1 };
-    static readonly int[] StepZ = { 0, 0, 1, -1, 1, -1, 1, -1 };
+    // One record per cell, so that a visit touches one cache line instead of five arrays.
+    struct Node
+    {
+        public float Cost;
+        public float Priority;
+        public int Parent;
+        public int Seen;
+        public int HeapSlot;
+    }
 
-    float[] cost = Array.Empty<float>();
-    float[] priority = Array.Empty<float>();
-    int[] parent = Array.Empty<int>();
-    int[] seen = Array.Empty<int>();
-    int[] heapSlot = Array.Empty<int>();
+    Node[] nodes = Array.Empty<Node>();
     int[] heap = Array.Empty<int>();
     int heapCount;
     int generation;
@@ -36,12 +39,13 @@ internal sealed class NavPathSearch
     /// <summary>Finds the cell path from <paramref name="start"/> to <paramref name="goal"/>; both must be walkable cells of one region.</summary>
     public bool Find(NavGrid grid, int start, int goal)
     {
-        Prepare(grid.CellCount);
-        int width = grid.Width, depth = grid.Depth;
+        Prepare(grid);
+        int width = grid.Width;
         int goalX = goal % width, goalZ = goal / width;
         cellCount = 0;
         heapCount = 0;
         LastExpanded = 0;
+        var node = nodes;
 
         Discover(start, -1, 0f, Heuristic(start % width, start / width, goalX, goalZ));
         while (heapCount > 0)
@@ -53,29 +57,36 @@ internal sealed class NavPathSearch
                 Collect(goal);
                 return true;
             }
-            int cx = current % width, cz = current / width;
-            float baseCost = cost[current];
-            for (int d = 0; d < 8; d++)
-            {
-                int nx = cx + StepX[d], nz = cz + StepZ[d];
-                if ((uint)nx >= (uint)width || (uint)nz >= (uint)depth) continue;
-                int next = nz * width + nx;
-                if (!grid.IsWalkableIndex(next)) continue;
-                bool diagonal = d >= 4;
-                if (diagonal && (!grid.IsWalkableIndex(cz * width + nx) || !grid.IsWalkableIndex(nz * width + cx))) continue;
-                float g = baseCost + (diagonal ? Diagonal : 1f);
-                if (seen[next] != generation)
-                    Discover(next, current, g, g + Heuristic(nx, nz, goalX, goalZ));
-                else if (heapSlot[next] >= 0 && g < cost[next])
-                {
-                    cost[next] = g;
-                    parent[next] = current;
-                    priority[next] = g + Heuristic(nx, nz, goalX, goalZ);
-                    SiftUp(heapSlot[next]);
-                }
-            }
+            int cz = Math.DivRem(current, width, out int cx);
+            float baseCost = node[current].Cost;
+            // The grid's outer ring is never walkable, so every neighbour of a walkable cell lies inside it.
+            bool east = grid.IsWalkableIndex(current + 1), west = grid.IsWalkableIndex(current - 1);
+            bool north = grid.IsWalkableIndex(current + width), south = grid.IsWalkableIndex(current - width);
+            if (east) Relax(current + 1, current, baseCost + 1f, cx + 1, cz, goalX, goalZ);
+            if (west) Relax(current - 1, current, baseCost + 1f, cx - 1, cz, goalX, goalZ);
+            if (north) Relax(current + width, current, baseCost + 1f, cx, cz + 1, goalX, goalZ);
+            if (south) Relax(current - width, current, baseCost + 1f, cx, cz - 1, goalX, goalZ);
+            // Diagonal steps only where both cells beside the corner are open, so paths never clip a corner.
+            float diagonalCost = baseCost + Diagonal;
+            if (east && north && grid.IsWalkableIndex(current + width + 1)) Relax(current + width + 1, current, diagonalCost, cx + 1, cz + 1, goalX, goalZ);
+            if (east && south && grid.IsWalkableIndex(current - width + 1)) Relax(current - width + 1, current, diagonalCost, cx + 1, cz - 1, goalX, goalZ);
+            if (west && north && grid.IsWalkableIndex(current + width - 1)) Relax(current + width - 1, current, diagonalCost, cx - 1, cz + 1, goalX, goalZ);
+            if (west && south && grid.IsWalkableIndex(current - width - 1)) Relax(current - width - 1, current, diagonalCost, cx - 1, cz - 1, goalX, goalZ);
         }
         return false;
+    }
+
+    void Relax(int next, int from, float g, int x, int z, int goalX, int goalZ)
+    {
+        ref var n = ref nodes[next];
+        if (n.Seen != generation) Discover(next, from, g, g + Heuristic(x, z, goalX, goalZ));
+        else if (n.HeapSlot >= 0 && g < n.Cost)
+        {
+            n.Priority += g - n.Cost;
+            n.Cost = g;
+            n.Parent = from;
+            SiftUp(n.HeapSlot);
+        }
     }
 
     /// <summary>Writes the pulled corners of the last found cell path into <paramref name="path"/>, from <paramref name="start"/> to <paramref name="end"/>.</summary>
@@ -119,45 +130,43 @@ internal sealed class NavPathSearch
         return (high + (Diagonal - 1f) * low) * HeuristicWeight;
     }
 
-    void Prepare(int cellTotal)
+    void Prepare(NavGrid grid)
     {
-        if (seen.Length < cellTotal)
+        int cellTotal = grid.CellCount;
+        if (nodes.Length < cellTotal)
         {
-            cost = new float[cellTotal];
-            priority = new float[cellTotal];
-            parent = new int[cellTotal];
-            seen = new int[cellTotal];
-            heapSlot = new int[cellTotal];
+            nodes = new Node[cellTotal];
             heap = new int[cellTotal];
             generation = 0;
         }
         if (++generation == int.MaxValue)
         {
-            Array.Clear(seen);
+            for (int i = 0; i < nodes.Length; i++) nodes[i].Seen = 0;
             generation = 1;
         }
     }
 
     void Discover(int cell, int from, float g, float f)
     {
-        seen[cell] = generation;
-        cost[cell] = g;
-        priority[cell] = f;
-        parent[cell] = from;
+        ref var n = ref nodes[cell];
+        n.Seen = generation;
+        n.Cost = g;
+        n.Priority = f;
+        n.Parent = from;
         heap[heapCount] = cell;
-        heapSlot[cell] = heapCount;
+        n.HeapSlot = heapCount;
         SiftUp(heapCount++);
     }
 
     int Pop()
     {
         int top = heap[0];
-        heapSlot[top] = -1;
+        nodes[top].HeapSlot = -1;
         heapCount--;
         if (heapCount > 0)
         {
             heap[0] = heap[heapCount];
-            heapSlot[heap[0]] = 0;
+            nodes[heap[0]].HeapSlot = 0;
             SiftDown(0);
         }
         return top;
@@ -166,43 +175,43 @@ internal sealed class NavPathSearch
     void SiftUp(int slot)
     {
         int cell = heap[slot];
-        float f = priority[cell];
+        float f = nodes[cell].Priority;
         while (slot > 0)
         {
             int up = (slot - 1) >> 1;
             int other = heap[up];
-            if (priority[other] <= f) break;
+            if (nodes[other].Priority <= f) break;
             heap[slot] = other;
-            heapSlot[other] = slot;
+            nodes[other].HeapSlot = slot;
             slot = up;
         }
         heap[slot] = cell;
-        heapSlot[cell] = slot;
+        nodes[cell].HeapSlot = slot;
     }
 
     void SiftDown(int slot)
     {
         int cell = heap[slot];
-        float f = priority[cell];
+        float f = nodes[cell].Priority;
         while (true)
         {
             int child = slot * 2 + 1;
             if (child >= heapCount) break;
-            if (child + 1 < heapCount && priority[heap[child + 1]] < priority[heap[child]]) child++;
+            if (child + 1 < heapCount && nodes[heap[child + 1]].Priority < nodes[heap[child]].Priority) child++;
             int other = heap[child];
-            if (priority[other] >= f) break;
+            if (nodes[other].Priority >= f) break;
             heap[slot] = other;
-            heapSlot[other] = slot;
+            nodes[other].HeapSlot = slot;
             slot = child;
         }
         heap[slot] = cell;
-        heapSlot[cell] = slot;
+        nodes[cell].HeapSlot = slot;
     }
 
     void Collect(int goal)
     {
         cellCount = 0;
-        for (int c = goal; c >= 0; c = parent[c])
+        for (int c = goal; c >= 0; c = nodes[c].Parent)
         {
             if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
             cells[cellCount++] = c;
