@@ -1,3 +1,4 @@
+using Ostravane.Game;
 using Ostravane.Platform;
 
 namespace Ostravane.Desktop;
@@ -5,11 +6,95 @@ namespace Ostravane.Desktop;
 /// <summary>The program players start.</summary>
 public static class Program
 {
+    /// <summary>The one line printed when there is no screen to open a window on.</summary>
+    public const string NoDisplayMessage = "no display: run under xvfb-run or pass --headless";
+
     public static int Main(string[] args)
     {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"ostravane2: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        Log.ConsoleLevel = options.LogLevel;
+        try
+        {
+            if (options.Profile != null) ProfilePaths.Use(options.Profile);
+            else _ = ProfilePaths.Folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"ostravane2: cannot use the profile folder: {e.Message}");
+            return 2;
+        }
+        LaunchSettings.Platform = options.Platform;
+        if (options.Server != null) Log.Info($"room server: {options.Server}");
+
+        if (options.Headless) return HeadlessHost.Run(options);
+        if (!DisplayAvailable())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        try
+        {
+            return new DesktopHost(options).Run();
+        }
+        catch (DllNotFoundException e)
+        {
+            Console.Error.WriteLine($"ostravane2: the window library could not be loaded ({e.Message}); install libgl1 and the X11 libraries, or pass --headless");
+            return 2;
+        }
+    }
+
+    /// <summary>Whether an X11 or Wayland display is there to open a window on (always true off Linux).</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Fills the world with what the options ask for: the demo, or the game's first scene.</summary>
+    internal static void OpenFirstScene(World world, LaunchOptions options)
+    {
+        if (options.Demo)
+        {
+            Demo.DemoScene.Build(world);
+            return;
+        }
+        // Until the game's start-up scene is registered, the window opens on the demo table.
+        Log.Info("no start-up scene is registered yet; showing the demo scene");
+        Demo.DemoScene.Build(world);
+    }
+}
+
+/// <summary>The loop without a window: game time follows the wall clock at about 60 frames per second.</summary>
+static class HeadlessHost
+{
+    public static int Run(LaunchOptions options)
+    {
         using var world = new World();
-        Log.Info("Ostravane 2 is starting (headless loop; the window comes with the desktop backend)");
-        world.Run(60, 1f / 60f);
+        Log.Info("Ostravane 2 is running without a window");
+        Program.OpenFirstScene(world, options);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        while (!world.QuitRequested && (options.Frames == null || frame < options.Frames))
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            world.Step((float)Math.Min(now - last, 0.25));
+            last = now;
+            frame++;
+            double wait = 1.0 / 60 - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0 && options.Frames == null) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
         Log.Info("Quitting Ostravane 2");
         return 0;
     }

@@ -53,7 +53,7 @@ public interface IRenderBackend
     /// <summary>
     /// Draws a mesh placed by a matrix (row vectors). Values are looked up in <paramref name="instance"/>, then
     /// <paramref name="overrides"/>, then the material. <paramref name="mainTexture"/>, when given, replaces the
-    /// material's texture: a <see cref="Texture"/>, a UI texture, or <see cref="RenderView.NoTexture"/> for none.
+    /// material's texture: a <see cref="Texture"/> or <see cref="RenderView.NoTexture"/> for none.
     /// </summary>
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld, MaterialPropertyBlock? overrides, MaterialPropertyBlock? instance, object? mainTexture = null);
 

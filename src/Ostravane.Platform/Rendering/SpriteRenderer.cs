@@ -42,9 +42,8 @@ public sealed class SpriteRenderer : Renderer
         var m = Matrix4x4.CreateScale(FlipX ? -size.X : size.X, FlipY ? -size.Y : size.Y, 1f) * Transform.LocalToWorld;
         var material = EffectiveMaterial;
         own.SetColor(Material.ColorName, material.Color * Color);
-        // The sprite's rectangle is given from the top left; texture rows run from the bottom.
         var uv = Sprite?.Uv ?? new UiRect(0, 0, 1, 1);
-        own.SetVector(RenderView.MainTextureRectName, new Vector4(uv.Width, uv.Height, uv.X, 1f - uv.Y - uv.Height));
+        own.SetVector(RenderView.MainTextureRectName, new Vector4(uv.Width, uv.Height, uv.X, uv.Y));
         view.Backend.DrawMesh(quad, material, in m, own, GetPropertyBlock(), Sprite == null ? null : (object?)Sprite.Texture ?? RenderView.NoTexture);
     }
 }

@@ -1,0 +1,194 @@
+using Ostravane.Game;
+using Ostravane.Platform;
+
+namespace Ostravane.Desktop;
+
+/// <summary>What the program was asked to do on its command line.</summary>
+public sealed class LaunchOptions
+{
+    public GameSetup.Platform Platform { get; set; } = GameSetup.Platform.touch;
+    public string? Profile { get; set; }
+    public string? Server { get; set; }
+    public int? Width { get; set; }
+    public int? Height { get; set; }
+    public bool Fullscreen { get; set; }
+    public bool Headless { get; set; }
+    public int? ScreenshotFrame { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+    public bool Demo { get; set; }
+    public int? Frames { get; set; }
+    public int? BenchFrames { get; set; }
+    public int FrameCap { get; set; } = 120;
+    public bool VSync { get; set; } = true;
+    public bool Help { get; set; }
+}
+
+/// <summary>Reads the command line. Errors come back as one plain line for the user.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: ostravane2 [options]
+          --platform NAME       touch, gearvr, quest, artouch or rift (default touch)
+          --profile NAME|PATH   the profile folder for preferences, log and screenshots
+          --server ADDRESS      the room server, host[:port]
+          --size WxH            window size (default: the last size used, else 1280x720)
+          --fullscreen          start fullscreen (F11 or Alt+Enter toggles)
+          --headless            no window: for bots, servers and tests
+          --screenshot N PATH   after N frames write the picture to PATH (PNG) and exit
+          --log-level LEVEL     debug, info, warning, error or none (default info)
+          --demo                open the renderer's demo scene
+          --frames N            stop after N frames
+          --bench-frames N      time N frames of the demo (simulation, rendering, bytes per frame) and exit
+          --fps N               frame cap (default 120; 0 for none)
+          --no-vsync            do not wait for the display's refresh
+          --help                show this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
+    public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
+    {
+        options = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options.Help = true;
+                    break;
+                case "--platform":
+                {
+                    var value = Next();
+                    if (!LaunchSettings.TryParsePlatform(value, out var platform) || value is null || char.IsDigit(value[0]))
+                        return Fail(out error, $"--platform needs one of touch, gearvr, quest, artouch, rift (got {Quote(value)})");
+                    options.Platform = platform;
+                    break;
+                }
+                case "--profile":
+                {
+                    var value = Next();
+                    if (string.IsNullOrWhiteSpace(value)) return Fail(out error, "--profile needs a name or a folder path");
+                    try { ProfilePaths.Resolve(value); }
+                    catch (ArgumentException e) { return Fail(out error, e.Message); }
+                    options.Profile = value;
+                    break;
+                }
+                case "--server":
+                {
+                    var value = Next();
+                    if (!IsServerAddress(value)) return Fail(out error, $"--server needs host or host:port (got {Quote(value)})");
+                    options.Server = value;
+                    break;
+                }
+                case "--size":
+                {
+                    var value = Next();
+                    if (!TryParseSize(value, out int w, out int h)) return Fail(out error, $"--size needs WIDTHxHEIGHT between 320x200 and 7680x4320 (got {Quote(value)})");
+                    options.Width = w;
+                    options.Height = h;
+                    break;
+                }
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--screenshot":
+                {
+                    var frames = Next();
+                    if (!TryCount(frames, 1, out int n)) return Fail(out error, $"--screenshot needs a frame count of 1 or more and a file path (got {Quote(frames)})");
+                    var path = Next();
+                    if (string.IsNullOrWhiteSpace(path) || path.StartsWith("--", StringComparison.Ordinal)) return Fail(out error, "--screenshot needs a file path after the frame count");
+                    options.ScreenshotFrame = n;
+                    options.ScreenshotPath = path;
+                    break;
+                }
+                case "--log-level":
+                {
+                    var value = Next();
+                    if (value is null || !Log.TryParseLevel(value, out var level)) return Fail(out error, $"--log-level needs debug, info, warning, error or none (got {Quote(value)})");
+                    options.LogLevel = level;
+                    break;
+                }
+                case "--demo":
+                    options.Demo = true;
+                    break;
+                case "--frames":
+                {
+                    var value = Next();
+                    if (!TryCount(value, 1, out int n)) return Fail(out error, $"--frames needs a count of 1 or more (got {Quote(value)})");
+                    options.Frames = n;
+                    break;
+                }
+                case "--bench-frames":
+                {
+                    var value = Next();
+                    if (!TryCount(value, 1, out int n)) return Fail(out error, $"--bench-frames needs a count of 1 or more (got {Quote(value)})");
+                    options.BenchFrames = n;
+                    options.Demo = true;
+                    break;
+                }
+                case "--fps":
+                {
+                    var value = Next();
+                    if (!TryCount(value, 0, out int n) || n > 1000) return Fail(out error, $"--fps needs 0 to 1000 (got {Quote(value)})");
+                    options.FrameCap = n;
+                    break;
+                }
+                case "--no-vsync":
+                    options.VSync = false;
+                    break;
+                default:
+                    return Fail(out error, $"unknown option {Quote(arg)}");
+            }
+        }
+        if (options.Headless && options.ScreenshotPath != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
+        if (options.Headless && options.BenchFrames != null) return Fail(out error, "--bench-frames measures the window's rendering; it cannot be combined with --headless");
+        return true;
+    }
+
+    static bool Fail(out string? error, string message)
+    {
+        error = message;
+        return false;
+    }
+
+    static string Quote(string? value) => value == null ? "nothing" : $"\"{value}\"";
+
+    static bool TryCount(string? text, int min, out int value) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value) && value >= min;
+
+    /// <summary>Reads "1280x720" (also with "X" or "×").</summary>
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text == null) return false;
+        int x = text.IndexOfAny(['x', 'X', '×']);
+        if (x <= 0) return false;
+        if (!TryCount(text[..x], 1, out width) || !TryCount(text[(x + 1)..], 1, out height)) return false;
+        return width is >= 320 and <= 7680 && height is >= 200 and <= 4320;
+    }
+
+    static bool IsServerAddress(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.StartsWith("--", StringComparison.Ordinal)) return false;
+        string host = text;
+        int colon = text.LastIndexOf(':');
+        if (colon > 0 && text.IndexOf(':') == colon)
+        {
+            if (!TryCount(text[(colon + 1)..], 1, out int port) || port > 65535) return false;
+            host = text[..colon];
+        }
+        foreach (char c in host)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' or ':' or '[' or ']')) return false;
+        return host.Length > 0;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Ostravane.Desktop.Rendering;
+using Ostravane.Platform;
+using Raylib_cs;
+
+namespace Ostravane.Desktop;
+
+/// <summary>The window and its loop: one world step per displayed frame, with the real frame time.</summary>
+sealed class DesktopHost
+{
+    /// <summary>Preference keys of the remembered window size.</summary>
+    public const string WindowWidthKey = "WindowWidth", WindowHeightKey = "WindowHeight";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    readonly LaunchOptions options;
+    int windowedWidth, windowedHeight;
+
+    public DesktopHost(LaunchOptions options) => this.options = options;
+
+    public int Run()
+    {
+        var prefs = Preferences.Shared;
+        bool bench = options.BenchFrames != null;
+        int width = options.Width ?? (bench ? DefaultWidth : prefs.GetInt(WindowWidthKey, DefaultWidth));
+        int height = options.Height ?? (bench ? DefaultHeight : prefs.GetInt(WindowHeightKey, DefaultHeight));
+        if (width is < 320 or > 7680 || height is < 200 or > 4320) (width, height) = (DefaultWidth, DefaultHeight);
+        windowedWidth = width;
+        windowedHeight = height;
+
+        Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Ostravane 2");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(Program.NoDisplayMessage);
+            return 2;
+        }
+        try
+        {
+            // Escape belongs to the menus, not to closing the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(bench ? 0 : options.FrameCap);
+            using var backend = new RaylibRenderBackend();
+            using var world = new World();
+            world.Service<RenderWorld>().Backend = backend;
+            DesktopBackends.Install(world);
+            if (options.Fullscreen) ToggleFullscreen();
+            Program.OpenFirstScene(world, options);
+            Log.Info($"Ostravane 2 window {width}x{height}, GL {Rlgl.GetVersion()}");
+            int result = bench ? FrameBench.Run(world, options.BenchFrames!.Value) : Loop(world);
+            if (!bench && options.ScreenshotPath == null) RememberSize(prefs);
+            Log.Info("Quitting Ostravane 2");
+            return result;
+        }
+        finally
+        {
+            DesktopBackends.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    int Loop(World world)
+    {
+        int frame = 0;
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            HandleHotkeys();
+            float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+            Raylib.BeginDrawing();
+            world.Step(dt);
+            frame++;
+            bool done = false;
+            if (options.ScreenshotFrame is int due && frame >= due)
+            {
+                if (!Screenshot.Write(options.ScreenshotPath!)) return 1;
+                done = true;
+            }
+            else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                Screenshot.Write(Path.Combine(ProfilePaths.Folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+            }
+            Raylib.EndDrawing();
+            if (done || (options.Frames is int limit && frame >= limit)) break;
+        }
+        return 0;
+    }
+
+    void HandleHotkeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (Raylib.IsWindowResized() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+        }
+    }
+
+    static void ToggleFullscreen()
+    {
+        // Borderless full-screen keeps the desktop's mode, so switching is instant and safe on any monitor.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    void RememberSize(Preferences prefs)
+    {
+        prefs.SetInt(WindowWidthKey, windowedWidth);
+        prefs.SetInt(WindowHeightKey, windowedHeight);
+        if (!prefs.Save()) Log.Warning($"could not remember the window size: {prefs.LastSaveError}");
+    }
+}
+
+/// <summary>Writes what is on the screen to a PNG file.</summary>
+static class Screenshot
+{
+    public static bool Write(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"screenshot saved to {full}");
+            else Log.Error($"could not write the screenshot to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not write the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Times the frames of the running scene: simulation, rendering and bytes allocated per frame.</summary>
+static class FrameBench
+{
+    public static int Run(World world, int frames)
+    {
+        var renderWorld = world.Service<RenderWorld>();
+        const int warmup = 120;
+        var sim = new double[frames];
+        var render = new double[frames];
+        var total = new double[frames];
+        var bytes = new long[frames];
+        for (int i = -warmup; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            world.Step(1f / 60f);
+            long t1 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            long t2 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            if (i < 0) continue;
+            double step = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            double drawn = renderWorld.LastFrameSeconds * 1000.0;
+            double present = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            sim[i] = step - drawn;
+            render[i] = drawn + present;
+            total[i] = step + present;
+            bytes[i] = a1 - a0;
+        }
+        Array.Sort(sim); Array.Sort(render); Array.Sort(total);
+        long sum = 0, max = 0;
+        foreach (var b in bytes) { sum += b; max = Math.Max(max, b); }
+        Console.WriteLine($"frames: {frames} at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} (after {warmup} warm-up frames), GL {Rlgl.GetVersion()}");
+        Console.WriteLine($"frame median: {total[frames / 2]:F2} ms (simulation {sim[frames / 2]:F2} ms, rendering {render[frames / 2]:F2} ms)");
+        Console.WriteLine($"frame p90: {total[frames * 9 / 10]:F2} ms; pictures per frame {renderWorld.PicturesThisFrame}, draws per frame {renderWorld.DrawsThisFrame}");
+        Console.WriteLine($"allocated: {sum / (double)frames:F1} bytes per frame on average, {max} at most");
+        return 0;
+    }
+}
