@@ -55,7 +55,7 @@ public sealed class AudioClip
     {
         var data = new short[samples.Length];
         for (int i = 0; i < data.Length; i++)
-            data[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
+            data[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32768f), short.MinValue, short.MaxValue);
         return data;
     }
 
