@@ -210,7 +210,14 @@ public sealed class NavAgent : Behaviour
         }
         else if (transformVersion != Transform.Version)
         {
-            Place(Transform.Position);
+            // Turning the object (the unit's own steering does) is no move: only a new place on x/z is taken up.
+            var now = Transform.Position;
+            if (now.X == position.X && now.Z == position.Z)
+            {
+                transformVersion = Transform.Version;
+                return;
+            }
+            Place(now);
             if (hasDestination) repath = true;
         }
     }

@@ -32,6 +32,8 @@ internal sealed class NavPathSearch
     int cellCount;
     Vector3[] points = new Vector3[64];
     int pointCount;
+    Vector3[] pulled = new Vector3[32];
+    int pulledCount;
 
     /// <summary>Cells visited by the last search (for measurements).</summary>
     public int LastExpanded { get; private set; }
@@ -102,23 +104,36 @@ internal sealed class NavPathSearch
         if (cellCount > 1) AddPoint(grid.CenterOfIndex(cells[cellCount - 1]));
         AddPoint(end);
 
-        path.ResetCorners();
-        path.Add(start);
+        pulledCount = 0;
+        AddPulled(start);
         int anchor = 0;
         for (int k = 2; k < pointCount; k++)
         {
             if (grid.Trace(Flat(points[anchor]), Flat(points[k]), out _)) continue;
             anchor = k - 1;
-            AddCorner(path, points[anchor]);
+            AddPulled(points[anchor]);
         }
-        AddCorner(path, end);
+        AddPulled(end);
+
+        // The forward pass anchors on the cell path's turns; a corner whose neighbours now see each other is not needed.
+        int kept = 1;
+        for (int i = 1; i < pulledCount - 1; i++)
+        {
+            if (grid.Trace(Flat(pulled[kept - 1]), Flat(pulled[i + 1]), out _)) continue;
+            pulled[kept++] = pulled[i];
+        }
+        pulled[kept++] = pulled[pulledCount - 1];
+
+        path.ResetCorners();
+        path.Add(start);
+        for (int i = 1; i < kept; i++)
+            if (i == kept - 1 || Vector3.DistanceSquared(pulled[i], path[path.CornerCount - 1]) > 1e-8f) path.Add(pulled[i]);
     }
 
-    static void AddCorner(NavPath path, Vector3 corner)
+    void AddPulled(Vector3 p)
     {
-        var last = path[path.CornerCount - 1];
-        if (Vector3.DistanceSquared(last, corner) < 1e-8f && path.CornerCount > 1) return;
-        path.Add(corner);
+        if (pulledCount == pulled.Length) Array.Resize(ref pulled, pulled.Length * 2);
+        pulled[pulledCount++] = p;
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

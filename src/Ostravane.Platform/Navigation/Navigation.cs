@@ -145,8 +145,10 @@ public sealed class Navigation : IWorldService
         }
         else
         {
-            search.Find(grid, startCell, endCell);
+            bool found = search.Find(grid, startCell, endCell);
             LastSearchExpanded = search.LastExpanded;
+            // Start and end share a region, so the search cannot fail; if it ever does, say so rather than walk a stale path.
+            if (!found) return false;
             search.Pull(grid, start, end, path);
         }
         path.Status = status;

@@ -57,6 +57,24 @@ public sealed class NavAgentTests : IDisposable
     }
 
     [Fact]
+    public void A_walking_agent_turns_towards_its_path_at_its_angular_speed()
+    {
+        var agent = Spawn(new Vector3(5, 0, 30));
+        agent.AngularSpeed = 90f;
+        agent.SetDestination(new Vector3(35, 0, 30));
+
+        world.Run(30);
+        Assert.InRange(Rotation3.Angle(Quaternion.Identity, agent.Transform.Rotation), 40f, 50f);
+        world.Run(60);
+        Assert.True(Vector3.Distance(Vector3.UnitX, agent.Transform.Forward) < 1e-3f);
+
+        agent.UpdateRotation = false;
+        agent.SetDestination(new Vector3(5, 0, 30));
+        world.Run(60);
+        Assert.True(Vector3.Distance(Vector3.UnitX, agent.Transform.Forward) < 1e-3f);
+    }
+
+    [Fact]
     public void A_stopped_agent_brakes_keeps_its_path_and_goes_on_when_released()
     {
         var agent = Spawn(new Vector3(5, 0, 5));
