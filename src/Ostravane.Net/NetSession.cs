@@ -1,0 +1,646 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ostravane.Platform;
+using Ostravane.Protocol;
+
+namespace Ostravane.Net;
+
+/// <summary>
+/// The client side of a network session, one per world: connection to the best region, rooms and their
+/// properties, remote calls, networked views, creation, events and the offline stand-in. Messages are
+/// taken in during the frame's network-receive phase and streams go out in its network-send phase at
+/// the network tick (<see cref="SendRate"/> per second).
+/// </summary>
+public sealed partial class NetSession : IWorldService
+{
+    /// <summary>The preference that remembers the chosen region; empty means measure again.</summary>
+    public const string BestRegionPreference = "PUNCloudBestRegion";
+    /// <summary>The port the server listens on unless configured otherwise.</summary>
+    public const int DefaultPort = 5055;
+    /// <summary>Environment variable naming the server as host:port.</summary>
+    public const string ServerVariable = "OSTRAVANE_SERVER";
+
+    enum Phase { Disconnected, AskingRegions, Measuring, Connecting, Introducing, Connected, Disconnecting }
+
+    World world = null!;
+    Phase phase = Phase.Disconnected;
+    bool offline;
+    readonly List<INetCallbacks> targets = new();
+    INetCallbacks[] targetSnapshot = Array.Empty<INetCallbacks>();
+    bool targetsChanged;
+    readonly Dictionary<int, NetView> views = new();
+    readonly List<NetPlayer> players = new();
+    readonly WireWriter writer = new(1024);
+    readonly WireWriter streamPacket = new(1400);
+    readonly NetStream stream = new();
+    readonly List<GameObject> destroyScratch = new();
+    NetPlayer localPlayer;
+    int nextViewNumber = 1;
+    int roomEpoch;
+    double streamClock;
+    readonly Stopwatch pumpClock = Stopwatch.StartNew();
+    double lastPumpSeconds;
+
+    public NetSession()
+    {
+        localPlayer = new NetPlayer(this, 0, "", isLocal: true);
+    }
+
+    public void Attach(World w)
+    {
+        world = w;
+        w.AddSystem(FramePhase.NetworkReceive, Receive);
+        w.AddSystem(FramePhase.NetworkSend, Send);
+    }
+
+    /// <summary>The session of the current world.</summary>
+    public static NetSession Current => (World.Current ?? throw new InvalidOperationException("no world")).Service<NetSession>();
+
+    // ---- settings ----
+
+    /// <summary>The server (name server) as "host:port". Null: the OSTRAVANE_SERVER variable, else this machine on the default port.</summary>
+    public string? ServerAddress { get; set; } = Environment.GetEnvironmentVariable(ServerVariable);
+    /// <summary>Stream ticks per second.</summary>
+    public float SendRate { get; set; } = 10f;
+    /// <summary>Seconds the connection survives without the frame loop running (a paused program); then it is closed.</summary>
+    public float BackgroundTimeout { get; set; } = 60f;
+    /// <summary>Milliseconds without word from the server after which the connection counts as lost.</summary>
+    public int TimeoutMs { get; set; } = 10_000;
+    /// <summary>Where the best region is remembered. Defaults to the profile's preferences.</summary>
+    public Preferences Preferences { get => preferences ?? Preferences.Shared; set => preferences = value; }
+    Preferences? preferences;
+    /// <summary>Start a server in this process when none is configured and none answers locally.</summary>
+    public bool StartEmbeddedServerWhenAlone { get; set; } = true;
+
+    // ---- state ----
+
+    /// <summary>Connected to the service (or in offline mode). Stays true while a requested disconnect completes.</summary>
+    public bool IsConnected => offline ? offlineConnected : phase is Phase.Connected or Phase.Disconnecting;
+    /// <summary>Connected and able to make room requests.</summary>
+    public bool IsConnectedAndReady => offline ? offlineConnected : phase == Phase.Connected;
+    public bool InRoom => Room != null;
+    public NetRoom? Room { get; private set; }
+    public NetPlayer LocalPlayer => localPlayer;
+    public int LocalActor => localPlayer.ActorNumber;
+    public int MasterActor { get; private set; }
+    public bool IsMasterClient => InRoom && MasterActor == LocalActor;
+    public NetPlayer? MasterClient => PlayerByActor(MasterActor);
+    /// <summary>The players in the room, by actor number.</summary>
+    public IReadOnlyList<NetPlayer> PlayerList => players;
+    /// <summary>Players connected to the whole service, as the server last reported.</summary>
+    public int CountOfPlayers { get; private set; }
+    public int CountOfRooms { get; private set; }
+    public string GameVersion { get; private set; } = "";
+    /// <summary>The region connected to.</summary>
+    public string Region { get; private set; } = "";
+
+    public string NickName
+    {
+        get => localPlayer.NickName;
+        set
+        {
+            value ??= "";
+            if (value == localPlayer.NickName) return;
+            localPlayer.NickName = value;
+            if (!offline && phase == Phase.Connected)
+            {
+                writer.Begin(OpCode.SetNickName).WriteString(value);
+                SendReliable();
+            }
+        }
+    }
+
+    public NetPlayer? PlayerByActor(int actor)
+    {
+        for (int i = 0; i < players.Count; i++) if (players[i].ActorNumber == actor) return players[i];
+        return null;
+    }
+
+    internal bool Runs(int ownerActor)
+    {
+        if (!InRoom) return offline || ownerActor == 0 || ownerActor == LocalActor;
+        return ownerActor == 0 ? IsMasterClient : ownerActor == LocalActor;
+    }
+
+    // ---- callbacks ----
+
+    public void AddCallbackTarget(INetCallbacks target)
+    {
+        if (targets.Contains(target)) return;
+        targets.Add(target);
+        targetsChanged = true;
+    }
+
+    public void RemoveCallbackTarget(INetCallbacks target)
+    {
+        if (targets.Remove(target)) targetsChanged = true;
+    }
+
+    /// <summary>Calls every registered target; a target added or removed during the round takes effect next round.</summary>
+    void Raise<TArg>(Action<INetCallbacks, TArg> call, TArg arg)
+    {
+        if (targetsChanged)
+        {
+            targetSnapshot = targets.ToArray();
+            targetsChanged = false;
+        }
+        var snapshot = targetSnapshot;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try { call(snapshot[i], arg); }
+            catch (Exception e)
+            {
+                if (world.RethrowComponentErrors) throw;
+                Log.Error($"network callback failed in {snapshot[i]}: {e}");
+            }
+        }
+    }
+
+    // ---- offline mode ----
+
+    bool offlineConnected;
+
+    /// <summary>
+    /// The in-process stand-in for the service, for one client: setting it reports connected at once,
+    /// room requests make a local room with this client as master, calls and properties loop back.
+    /// </summary>
+    public bool OfflineMode
+    {
+        get => offline;
+        set
+        {
+            if (value == offline) return;
+            if (value && phase != Phase.Disconnected)
+            {
+                Log.Error("offline mode cannot be switched on while connected to a server");
+                return;
+            }
+            if (!value)
+            {
+                if (InRoom) ClearRoom();
+                offline = false;
+                offlineConnected = false;
+                return;
+            }
+            offline = true;
+            offlineConnected = true;
+            CountOfPlayers = 1;
+            Raise(static (t, _) => t.OnConnectedToMaster(), 0);
+        }
+    }
+
+    // ---- rooms ----
+
+    /// <summary>Joins a random open room whose lobby-visible properties match <paramref name="expected"/> and whose size is <paramref name="maxPlayers"/> (0: any).</summary>
+    public bool JoinRandomRoom(PropertyTable? expected, int maxPlayers)
+    {
+        if (!ReadyForRoomRequest("join a random room")) return false;
+        if (offline)
+        {
+            var props = new PropertyTable();
+            if (expected != null) props.Merge(expected);
+            MakeOfflineRoom("offline room", maxPlayers, props, Array.Empty<string>());
+            return true;
+        }
+        writer.Begin(OpCode.JoinRandom);
+        writer.WriteTable(expected);
+        writer.WriteByte((byte)Math.Clamp(maxPlayers, 0, 255));
+        writer.WriteTable(localPlayer.CustomProperties);
+        return SendReliable();
+    }
+
+    public bool JoinRoom(string name)
+    {
+        if (!ReadyForRoomRequest("join a room")) return false;
+        if (offline)
+        {
+            MakeOfflineRoom(name, 1, new PropertyTable(), Array.Empty<string>());
+            return true;
+        }
+        writer.Begin(OpCode.JoinByName);
+        writer.WriteString(name);
+        writer.WriteTable(localPlayer.CustomProperties);
+        return SendReliable();
+    }
+
+    /// <summary>Makes a room and joins it; an empty name lets the server name it.</summary>
+    public bool CreateRoom(string? name, RoomOptions options)
+    {
+        if (!ReadyForRoomRequest("create a room")) return false;
+        if (offline)
+        {
+            MakeOfflineRoom(string.IsNullOrEmpty(name) ? "offline room" : name, options.MaxPlayers, new PropertyTable(options.CustomRoomProperties), options.LobbyKeys);
+            return true;
+        }
+        try
+        {
+            writer.Begin(OpCode.CreateRoom);
+            writer.WriteString(name ?? "");
+            writer.WriteByte((byte)Math.Clamp(options.MaxPlayers, 0, WireLimits.MaxPlayersPerRoom));
+            writer.WriteTable(options.CustomRoomProperties);
+            writer.WriteCount(options.LobbyKeys.Length);
+            foreach (var k in options.LobbyKeys) writer.WriteString(k);
+            writer.WriteTable(localPlayer.CustomProperties);
+        }
+        catch (ProtocolException e)
+        {
+            Log.Error($"room not created: {e.Message}");
+            return false;
+        }
+        return SendReliable();
+    }
+
+    bool ReadyForRoomRequest(string what)
+    {
+        if (!IsConnectedAndReady) { Log.Warning($"cannot {what}: not connected"); return false; }
+        if (InRoom) { Log.Warning($"cannot {what}: already in room {Room!.Name}"); return false; }
+        return true;
+    }
+
+    void MakeOfflineRoom(string name, int maxPlayers, PropertyTable props, string[] lobbyKeys)
+    {
+        var room = new NetRoom(this, name, maxPlayers <= 0 ? 1 : maxPlayers) { LobbyKeys = lobbyKeys };
+        room.CustomProperties.Merge(props);
+        EnterRoom(room, actor: 1, master: 1);
+        Raise(static (t, _) => t.OnCreatedRoom(), 0);
+        Raise(static (t, _) => t.OnJoinedRoom(), 0);
+    }
+
+    void EnterRoom(NetRoom room, int actor, int master)
+    {
+        Room = room;
+        roomEpoch++;
+        localPlayer.ActorNumber = actor;
+        MasterActor = master;
+        players.Clear();
+        players.Add(localPlayer);
+        nextViewNumber = 1;
+        // Scene views present before the join belong to this room now.
+        foreach (var v in views.Values) v.AnnouncedEpoch = -1;
+    }
+
+    /// <summary>Leaves the room: this client's copies of networked objects are destroyed; OnLeftRoom follows in the next frame.</summary>
+    public bool LeaveRoom()
+    {
+        if (!InRoom) return false;
+        if (!offline && phase == Phase.Connected)
+        {
+            writer.Begin(OpCode.LeaveRoom);
+            SendReliable();
+        }
+        ClearRoom();
+        Defer(static (t, _) => t.OnLeftRoom(), 0);
+        return true;
+    }
+
+    void ClearRoom()
+    {
+        destroyScratch.Clear();
+        foreach (var v in views.Values)
+            if (v.IsCreated && v.GroupHead == v.ViewId && v.Exists) destroyScratch.Add(v.GameObject);
+        foreach (var go in destroyScratch) DestroyLocal(go);
+        destroyScratch.Clear();
+        Room = null;
+        players.Clear();
+        MasterActor = 0;
+        localPlayer.ActorNumber = 0;
+    }
+
+    void DestroyLocal(GameObject go)
+    {
+        // Unregister now, so that nothing reaches the object before the end of the frame removes it.
+        var list = new List<NetView>();
+        go.GetComponentsInChildren(list, includeInactive: true);
+        foreach (var v in list) Unregister(v);
+        world.Destroy(go);
+    }
+
+    // ---- properties ----
+
+    internal bool SetRoomProperties(PropertyTable changes)
+    {
+        if (!InRoom) { Log.Warning("room properties can only be set in a room"); return false; }
+        if (!IsMasterClient) { Log.Warning("only the master client sets room properties"); return false; }
+        if (!CheckValues(changes, "room properties")) return false;
+        var copy = new PropertyTable(changes);
+        Room!.CustomProperties.Merge(copy);
+        if (!offline)
+        {
+            writer.Begin(OpCode.SetRoomProperties);
+            writer.WriteTable(copy);
+            SendReliable();
+        }
+        Raise(static (t, c) => t.OnRoomPropertiesChanged(c), copy);
+        return true;
+    }
+
+    internal bool SetPlayerProperties(NetPlayer player, PropertyTable changes)
+    {
+        if (!CheckValues(changes, "player properties")) return false;
+        var copy = new PropertyTable(changes);
+        if (!InRoom)
+        {
+            // Before joining, the local player's properties travel with the join request.
+            if (!player.IsLocal) return false;
+            player.CustomProperties.Merge(copy);
+            return true;
+        }
+        if (!player.IsLocal && !IsMasterClient) { Log.Warning($"only {player} or the master client sets {player}'s properties"); return false; }
+        player.CustomProperties.Merge(copy);
+        if (!offline)
+        {
+            writer.Begin(OpCode.SetPlayerProperties);
+            writer.WriteInt(player.ActorNumber);
+            writer.WriteTable(copy);
+            SendReliable();
+        }
+        Raise(static (t, a) => t.OnPlayerPropertiesChanged(a.Player, a.Changes), (Player: player, Changes: copy));
+        return true;
+    }
+
+    static bool CheckValues(PropertyTable changes, string what)
+    {
+        foreach (var pair in changes)
+        {
+            if (!WireValue.IsSupported(pair.Value))
+            {
+                Log.Error($"{what} not set: {pair.Key} holds a {pair.Value!.GetType().Name}, which cannot be sent");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // ---- views and creation ----
+
+    /// <summary>A fresh view id from this client's block, to hand to others (e.g. in an event) and set on a view by hand.</summary>
+    public int AllocateViewId()
+    {
+        int actor = Math.Max(1, LocalActor);
+        while (true)
+        {
+            int id = actor * ViewIds.ActorBlock + nextViewNumber;
+            nextViewNumber = nextViewNumber % (ViewIds.ActorBlock - 1) + 1;
+            if (!views.ContainsKey(id)) return id;
+        }
+    }
+
+    internal void Register(NetView view)
+    {
+        if (views.TryGetValue(view.ViewId, out var other) && other != view)
+            Log.Warning($"view id {view.ViewId} of {view.GameObject.Name} is already used by {other.GameObject.Name}; the newer one takes it");
+        views[view.ViewId] = view;
+        view.AnnouncedEpoch = -1;
+    }
+
+    internal void Unregister(NetView view)
+    {
+        if (views.TryGetValue(view.ViewId, out var v) && v == view) views.Remove(view.ViewId);
+    }
+
+    public NetView? FindView(int viewId) => views.TryGetValue(viewId, out var v) ? v : null;
+
+    /// <summary>Creates a template on every client of the room, owned by this client. Later joiners get it too.</summary>
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, object?[]? data = null) =>
+        Create(template, position, rotation, data, roomOwned: false);
+
+    /// <summary>Creates a template on every client, owned by the room and run by whoever is master client (master client only).</summary>
+    public GameObject? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, object?[]? data = null) =>
+        Create(template, position, rotation, data, roomOwned: true);
+
+    GameObject? Create(string template, Vector3 position, Quaternion rotation, object?[]? data, bool roomOwned)
+    {
+        if (!InRoom) { Log.Error($"{template} not created: not in a room"); return null; }
+        if (roomOwned && !IsMasterClient) { Log.Error($"{template} not created: only the master client creates room objects"); return null; }
+        data ??= Array.Empty<object?>();
+        foreach (var d in data)
+            if (!WireValue.IsSupported(d)) { Log.Error($"{template} not created: its data holds a {d!.GetType().Name}"); return null; }
+        var go = Templates.Instantiate(template, position, rotation, parent: null, active: false);
+        if (go == null) return null;
+        var list = new List<NetView>();
+        go.GetComponentsInChildren(list, includeInactive: true);
+        if (list.Count == 0)
+        {
+            Log.Error($"{template} not created: the template has no NetView");
+            world.DestroyImmediate(go);
+            return null;
+        }
+        var ids = new int[list.Count];
+        for (int i = 0; i < ids.Length; i++) ids[i] = AllocateViewId();
+        int owner = roomOwned ? 0 : LocalActor;
+        SetUpCreated(list, ids, owner, template, data);
+        if (!offline)
+        {
+            writer.Begin(OpCode.Create);
+            writer.WriteString(template);
+            writer.WriteBool(roomOwned);
+            writer.WriteCount(ids.Length);
+            foreach (int id in ids) writer.WriteInt(id);
+            writer.WriteVector(position);
+            writer.WriteRotation(rotation);
+            writer.WriteValues(data);
+            SendReliable();
+        }
+        go.SetActive(true);
+        return go;
+    }
+
+    static void SetUpCreated(List<NetView> list, int[] ids, int owner, string template, object?[] data)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var v = list[i];
+            v.ViewId = ids[i];
+            v.OwnerActor = owner;
+            v.IsCreated = true;
+            v.TemplateName = template;
+            v.CreationData = data;
+            v.GroupHead = ids[0];
+        }
+    }
+
+    /// <summary>Destroys a networked object on every client (its owner, or the master client, may).</summary>
+    public bool Destroy(GameObject go)
+    {
+        var view = go.GetComponent<NetView>();
+        if (view == null || view.ViewId == 0) { Log.Warning($"{go.Name} has no networked view; destroyed here only"); world.Destroy(go); return false; }
+        if (InRoom && !view.IsMine && !IsMasterClient) { Log.Warning($"{go.Name} is not this client's to destroy"); return false; }
+        if (!offline && InRoom && phase == Phase.Connected)
+        {
+            writer.Begin(OpCode.DestroyView);
+            writer.WriteInt(view.IsCreated ? view.GroupHead : view.ViewId);
+            SendReliable();
+        }
+        DestroyLocal(go);
+        return true;
+    }
+
+    // ---- remote calls ----
+
+    internal void Call(NetView view, string method, CallTarget target, int targetActor, bool buffered, object?[] args)
+    {
+        if (view.ViewId == 0) { Log.Error($"call {method} on {view.GameObject.Name}: the view has no id"); return; }
+        bool runHere = target switch
+        {
+            CallTarget.All => true,
+            CallTarget.Others => false,
+            CallTarget.MasterClient => !InRoom || IsMasterClient,
+            _ => targetActor == LocalActor,
+        };
+        bool sendOut = InRoom && !offline && target switch
+        {
+            CallTarget.MasterClient => !IsMasterClient,
+            CallTarget.Player => targetActor != LocalActor,
+            _ => true,
+        };
+        if (sendOut)
+        {
+            if (phase != Phase.Connected) { Log.Warning($"call {method} not sent: not connected"); }
+            else
+            {
+                Announce(view);
+                try
+                {
+                    writer.Begin(OpCode.Call);
+                    writer.WriteInt(view.ViewId);
+                    writer.WriteString(method);
+                    writer.WriteByte((byte)(target == CallTarget.All ? CallTarget.Others : target));
+                    writer.WriteInt(targetActor);
+                    writer.WriteBool(buffered);
+                    writer.WriteValues(args);
+                    SendReliable();
+                }
+                catch (ProtocolException e)
+                {
+                    Log.Error($"call {method} not sent: {e.Message}");
+                }
+            }
+        }
+        if (runHere && !view.Dispatch(method, new NetCall(args, localPlayer, LocalActor)))
+            Log.Warning($"{view.GameObject.Name} has no remote call named {method}");
+    }
+
+    /// <summary>Tells the server which call names this view accepts, once per view and room.</summary>
+    void Announce(NetView view)
+    {
+        if (view.AnnouncedEpoch == roomEpoch || offline || !InRoom || phase != Phase.Connected || view.ViewId == 0) return;
+        view.AnnouncedEpoch = roomEpoch;
+        var calls = view.Calls;
+        if (calls.Count == 0) return;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (_, table) in calls) foreach (var n in table.Names) names.Add(n);
+        writer.Begin(OpCode.AcceptCalls);
+        writer.WriteInt(view.ViewId);
+        int count = Math.Min(names.Count, WireLimits.MaxCallNames);
+        writer.WriteCount(count);
+        foreach (var n in names) { if (count-- == 0) break; writer.WriteString(n); }
+        SendReliable();
+    }
+
+    // ---- events ----
+
+    /// <summary>Raises an event in the room. With <paramref name="cache"/> it stays in the room for later joiners (until the sender leaves).</summary>
+    public bool RaiseEvent(byte code, object? content, EventReceivers receivers = EventReceivers.Others, bool cache = false)
+    {
+        if (!InRoom) { Log.Warning($"event {code} not raised: not in a room"); return false; }
+        if (!WireValue.IsSupported(content)) { Log.Error($"event {code} not raised: its content cannot be sent"); return false; }
+        bool here = receivers == EventReceivers.All || (receivers == EventReceivers.MasterClient && IsMasterClient);
+        bool send = !offline && !(receivers == EventReceivers.MasterClient && IsMasterClient);
+        if (send)
+        {
+            writer.Begin(OpCode.RaiseEvent);
+            writer.WriteByte(code);
+            writer.WriteByte((byte)(receivers == EventReceivers.All ? EventReceivers.Others : receivers));
+            writer.WriteBool(cache);
+            writer.WriteValue(content);
+            if (!SendReliable()) return false;
+        }
+        if (here) Raise(static (t, e) => t.OnEvent(e), new NetEvent(code, content, LocalActor));
+        return true;
+    }
+
+    // ---- leaderboards ----
+
+    /// <summary>Sends a score to a board and does not wait; without a connection the score is dropped with a log line.</summary>
+    public void SubmitScore(string board, string playerName, int score)
+    {
+        if (offline || phase != Phase.Connected)
+        {
+            Log.Info($"score {score} for board {board} dropped: not connected to a server");
+            return;
+        }
+        try
+        {
+            writer.Begin(OpCode.SubmitScore);
+            writer.WriteString(board);
+            writer.WriteString(playerName);
+            writer.WriteInt(score);
+            SendReliable();
+        }
+        catch (ProtocolException e) { Log.Info($"score for board {board} dropped: {e.Message}"); }
+    }
+
+    // ---- the frame ----
+
+    void Send()
+    {
+        if (offline || phase != Phase.Connected || !InRoom) { FlushTransport(); return; }
+        foreach (var v in views.Values) if (v.AnnouncedEpoch != roomEpoch) Announce(v);
+        streamClock += world.Time.UnscaledDeltaTime;
+        float interval = SendRate > 0 ? 1f / SendRate : float.MaxValue;
+        if (streamClock >= interval)
+        {
+            streamClock = streamClock >= 2 * interval ? 0 : streamClock - interval;
+            WriteStreams();
+        }
+        FlushTransport();
+    }
+
+    const int StreamPacketBudget = 1100;
+
+    void WriteStreams()
+    {
+        int count = 0;
+        BeginStreamPacket();
+        foreach (var v in views.Values)
+        {
+            if (!v.IsMine || !v.IsActiveAndEnabled) continue;
+            var observed = v.Observed;
+            if (observed.Count == 0) continue;
+            stream.BeginWrite();
+            for (int i = 0; i < observed.Count; i++)
+            {
+                try { observed[i].OnStream(stream); }
+                catch (Exception e)
+                {
+                    if (world.RethrowComponentErrors) throw;
+                    Log.Error($"stream of {v.GameObject.Name} failed: {e.Message}");
+                }
+            }
+            if (stream.Length == 0) continue;
+            if (stream.Length > StreamPacketBudget - 16) { Log.Warning($"stream of {v.GameObject.Name} is {stream.Length} bytes, more than a packet holds; not sent"); continue; }
+            if (streamPacket.Length + stream.Length + 10 > StreamPacketBudget)
+            {
+                SendStreamPacket(count);
+                BeginStreamPacket();
+                count = 0;
+            }
+            streamPacket.WriteInt(v.ViewId);
+            streamPacket.WriteBytes(stream.Written);
+            count++;
+        }
+        if (count > 0) SendStreamPacket(count);
+    }
+
+    void BeginStreamPacket()
+    {
+        streamPacket.Begin(OpCode.Stream);
+        streamPacket.WriteInt(0);
+    }
+
+    void SendStreamPacket(int count)
+    {
+        streamPacket.PatchInt(1, count);
+        SendStream(streamPacket.Span);
+    }
+}
