@@ -279,6 +279,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     RlTexture White => new() { Id = whiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
+    /// <summary>The GPU texture of a picture or render target, for the canvas painter.</summary>
+    internal RlTexture TextureFor(Texture texture) => Resolve(texture);
+
     RlTexture Resolve(Texture texture)
     {
         switch (texture)
