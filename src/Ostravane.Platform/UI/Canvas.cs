@@ -25,6 +25,12 @@ public sealed class Canvas : Behaviour
     /// <summary>The camera whose screen the mouse pointer is read through for this panel.</summary>
     public Camera? EventCamera { get; set; }
 
+    /// <summary>Whether screen pointers (the mouse) hit this panel.</summary>
+    public bool AcceptsScreenPointers { get; set; } = true;
+
+    /// <summary>Whether world-ray pointers (hand controllers, gaze) hit this panel; headset menus turn the mouse off and these on.</summary>
+    public bool AcceptsRayPointers { get; set; } = true;
+
     /// <summary>Higher orders are drawn over and hit before lower ones; equal orders by distance.</summary>
     public int SortingOrder { get; set; }
 

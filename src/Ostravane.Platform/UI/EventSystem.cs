@@ -125,10 +125,12 @@ public sealed class EventSystem : IWorldService
         var canvases = set.Canvases;
         int bestOrder = int.MinValue;
         float bestDistance = float.MaxValue;
+        bool screen = source.TryGetScreenPosition(out _);
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.IsActiveAndEnabled || !source.TryGetRay(c, out var origin, out var direction)) continue;
+            if (!c.IsActiveAndEnabled || !(screen ? c.AcceptsScreenPointers : c.AcceptsRayPointers)) continue;
+            if (!source.TryGetRay(c, out var origin, out var direction)) continue;
             if (!c.IntersectPlane(origin, direction, out float distance, out var point)) continue;
             if (c.SortingOrder < bestOrder || (c.SortingOrder == bestOrder && distance >= bestDistance)) continue;
             var g = c.HitTest(point);

@@ -92,7 +92,7 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
-    public void The_back_of_a_panel_and_inactive_elements_are_not_hit()
+    public void The_back_of_a_panel_other_pointer_kinds_and_inactive_elements_are_not_hit()
     {
         var button = Element("button", Vector2.Zero, new Vector2(40, 20));
         var log = button.AddComponent<EventLog>();
@@ -100,6 +100,10 @@ public sealed class EventSystemTests : IDisposable
         pointer.Direction = -Vector3.UnitZ;
         world.Step(1f / 60f);
         Assert.Empty(log.Events);
+        canvas.AcceptsRayPointers = false; // a panel for the mouse only
+        PointAt(0, 0);
+        Assert.Empty(log.Events);
+        canvas.AcceptsRayPointers = true;
         button.SetActive(false);
         PointAt(0, 0);
         Assert.Null(events.HoveredObject(pointer));
