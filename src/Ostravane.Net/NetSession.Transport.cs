@@ -166,6 +166,15 @@ public sealed partial class NetSession : INetEventListener
         players.Clear();
     }
 
+    /// <summary>Sends a hand-made message over this client's connection (tests of the server's checks).</summary>
+    internal bool SendRaw(ReadOnlySpan<byte> message, bool reliable = true)
+    {
+        if (server == null) return false;
+        server.Send(message, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        net!.TriggerUpdate();
+        return true;
+    }
+
     void Defer<T>(Action<INetCallbacks, T> call, T arg) => deferred.Add(() => Raise(call, arg));
 
     void RunDeferred()
