@@ -1,0 +1,42 @@
+using Ostravane.Platform;
+
+namespace Ostravane.Game;
+
+/// <summary>
+/// Moves the mixer to the menu snapshot whenever no match is running or the match is paused, and to the
+/// gameplay snapshot otherwise: quickly into play, slowly back to the menus. The mixer runs on real time,
+/// so the fade into a pause menu happens while game time stands still.
+/// </summary>
+public sealed class SoundMixer : Behaviour
+{
+    public const float ToGameplaySeconds = 0.5f;
+    public const float ToMenusSeconds = 2f;
+
+    public AudioMixerSnapshot? snapshotMenus;
+    public AudioMixerSnapshot? snapshotGameplay;
+    public AudioMixerSnapshot? currentSnapshot;
+    public AudioMixerSnapshot? newSnapshot;
+    public AudioMixer? audioMixer;
+
+    public static SoundMixer? instance;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (audioMixer != null) audioMixer.UpdateMode = MixerUpdateMode.UnscaledTime;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        newSnapshot = !SoundContext.MatchRunning() || SoundContext.Paused() ? snapshotMenus : snapshotGameplay;
+        if (newSnapshot == null || newSnapshot == currentSnapshot) return;
+        currentSnapshot = newSnapshot;
+        if (audioMixer != null) audioMixer.UpdateMode = MixerUpdateMode.UnscaledTime;
+        currentSnapshot.TransitionTo(currentSnapshot == snapshotGameplay ? ToGameplaySeconds : ToMenusSeconds);
+    }
+}
