@@ -343,8 +343,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (mesh.BackendData is GpuMeshData g)
         {
             if (g.Version == mesh.Version) return g.Mesh;
+            // Rebuilt meshes (line bands every frame) keep their holder, so redrawing them allocates nothing.
             Raylib.UnloadMesh(g.Mesh);
-            mesh.BackendData = null;
+            g.Mesh = Upload(mesh);
+            g.Version = mesh.Version;
+            return g.Mesh;
         }
         var m = Upload(mesh);
         mesh.BackendData = new GpuMeshData { Mesh = m, Version = mesh.Version };

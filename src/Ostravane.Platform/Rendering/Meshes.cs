@@ -245,8 +245,9 @@ public static class Meshes
         void QuadFull(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
         {
             var sum = na + nb + nc + nd;
-            var cross = Vector3.Cross(b - a, c - a);
-            if (cross.LengthSquared() < 1e-20f) cross = Vector3.Cross(c - a, d - a);
+            // Both halves together give the quad's area vector, which stays reliable when one half
+            // collapses (the quads at a sphere's poles).
+            var cross = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
             if (Vector3.Dot(cross, sum) < 0)
             {
                 (b, d) = (d, b); (nb, nd) = (nd, nb); (ub, ud) = (ud, ub);

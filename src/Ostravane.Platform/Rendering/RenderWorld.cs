@@ -238,10 +238,12 @@ public sealed class RenderWorld : IWorldService
         public readonly float Key = key;
     }
 
-    sealed class DrawList : IComparer<DrawItem>
+    sealed class DrawList
     {
         public DrawItem[] Items = new DrawItem[64];
         public int Count;
+        // Array.Sort with an IComparer wraps it in a new delegate on every call; a cached one does not.
+        readonly Comparison<DrawItem> compare = Compare;
 
         public void Add(in DrawItem item)
         {
@@ -255,9 +257,9 @@ public sealed class RenderWorld : IWorldService
             Count = 0;
         }
 
-        public void Sort() => Array.Sort(Items, 0, Count, this);
+        public void Sort() => Items.AsSpan(0, Count).Sort(compare);
 
-        public int Compare(DrawItem a, DrawItem b)
+        static int Compare(DrawItem a, DrawItem b)
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
             if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
