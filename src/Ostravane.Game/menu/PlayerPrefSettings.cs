@@ -87,9 +87,10 @@ public sealed class PlayerPrefSettings : Behaviour
     /// <summary>Submits the sum of all twelve best scores to the campaign board.</summary>
     public void updateCampaignLeaderBoard()
     {
-        int total = 0;
+        // Summed wide: a damaged store must not wrap the total round to a negative score.
+        long total = 0;
         for (int i = 0; i < campaignScores.Length; i++) total += campaignScores[i];
-        LeaderBoards.Submit(campaignLeaderBoard, ProgressLinks.PlayerName(), total);
+        LeaderBoards.Submit(campaignLeaderBoard, ProgressLinks.PlayerName(), (int)Math.Clamp(total, int.MinValue, int.MaxValue));
     }
 
     public void updateVersusLeaderBoard(int score) => LeaderBoards.Submit(versusLeaderBoard, ProgressLinks.PlayerName(), score);

@@ -266,6 +266,11 @@ public sealed class PlayerPrefSettingsTests : IDisposable
         store.updateWaveLeaderBoard(7);
 
         Assert.Equal(new[] { ("campaign", "Pilot", 7800), ("versus", "Pilot", 42), ("wave", "Pilot", 7) }, boards.Sent);
+
+        // Two huge stored scores must not wrap the total round to a negative one.
+        store.campaignScores[0] = store.campaignScores[1] = int.MaxValue;
+        store.updateCampaignLeaderBoard();
+        Assert.Equal(int.MaxValue, boards.Sent[^1].Score);
     }
 
     [Fact]
