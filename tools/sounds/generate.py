@@ -269,7 +269,7 @@ def spoken(name, text, work):
     subprocess.run(["espeak-ng", *VOICE, "-w", raw, text], check=True)
     # Trim the silence at both ends, give it a radio band and an even level, then our format.
     subprocess.run([
-        "sox", raw, "-r", str(RATE), "-c", "1", "-b", "16", clean,
+        "sox", "-D", raw, "-r", str(RATE), "-c", "1", "-b", "16", clean,
         "silence", "1", "0.01", "0.5%", "reverse", "silence", "1", "0.01", "0.5%", "reverse",
         "gain", "-6", "highpass", "250", "lowpass", "4200",
         "compand", "0.01,0.15", "6:-60,-40,-20,-8,-6", "-4", "-60", "0.05",
