@@ -28,6 +28,9 @@ public sealed partial class NetSession : INetEventListener
     /// <summary>The server this process started because none was configured or answering, if any.</summary>
     public static RoomServer? EmbeddedServer { get { lock (embeddedGate) return embedded; } }
 
+    /// <summary>Leaderboard file of a server this process starts; null puts it in the profile folder.</summary>
+    public static string? EmbeddedServerDatabase { get; set; }
+
     public static void StopEmbeddedServer()
     {
         lock (embeddedGate)
@@ -263,10 +266,11 @@ public sealed partial class NetSession : INetEventListener
                 Port = port,
                 BindAddress = "0.0.0.0",
                 Log = line => Log.Info("[room server] " + line),
-                DatabasePath = ProfilePaths.File("leaderboards.db"),
+                DatabasePath = EmbeddedServerDatabase ?? ProfilePaths.File("leaderboards.db"),
             };
-            try { Directory.CreateDirectory(ProfilePaths.Folder); }
+            try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath))!); }
             catch (IOException) { options.DatabasePath = null; }
+            catch (UnauthorizedAccessException) { options.DatabasePath = null; }
             var s = new RoomServer(options);
             if (!s.Start()) return;
             embedded = s;

@@ -60,6 +60,8 @@ public static class WireValue
             case float[] x when b is float[] y: return x.AsSpan().SequenceEqual(y);
             case byte[] x when b is byte[] y: return x.AsSpan().SequenceEqual(y);
             case string[] x when b is string[] y: return x.AsSpan().SequenceEqual(y);
+            case Vector3[] x when b is Vector3[] y: return x.AsSpan().SequenceEqual(y);
+            case Quaternion[] x when b is Quaternion[] y: return x.AsSpan().SequenceEqual(y);
             case object?[] x when b is object?[] y:
                 if (x.Length != y.Length) return false;
                 for (int i = 0; i < x.Length; i++) if (!AreEqual(x[i], y[i])) return false;

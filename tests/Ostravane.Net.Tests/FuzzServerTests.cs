@@ -1,0 +1,84 @@
+using System.Net;
+using LiteNetLib;
+using Ostravane.Protocol;
+
+namespace Ostravane.Net.Tests;
+
+/// <summary>Throws garbage at a live server from raw connections; afterwards normal clients are served as before.</summary>
+public class FuzzServerTests
+{
+    [Fact]
+    public void A_server_fed_random_and_truncated_messages_still_serves_normal_clients()
+    {
+        using var cluster = new Cluster(o => { o.ViolationLimit = 1_000_000; o.MessagesPerSecond = 100_000; o.MessageBurst = 100_000; });
+        var honest = cluster.InRoom("honest");
+        var view = honest.Do(s => s.Instantiate(TestTemplates.Unit, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity))!.GetComponent<NetView>()!;
+
+        // Well-formed messages of every kind, to cut and bend.
+        var samples = new List<byte[]>();
+        var w = new WireWriter();
+        w.Begin(OpCode.Hello).WriteInt(ProtocolVersion.Current); w.WriteString(NetInfo.GameVersion); w.WriteString("fuzz"); samples.Add(w.ToArray());
+        w.Begin(OpCode.JoinRandom).WriteTable(new PropertyTable { ["gm"] = 1 }); w.WriteByte(4); w.WriteTable(null); samples.Add(w.ToArray());
+        w.Begin(OpCode.CreateRoom).WriteString("fuzz room"); w.WriteByte(4); w.WriteTable(new PropertyTable { ["gm"] = 1 }); w.WriteCount(1); w.WriteString("gm"); w.WriteTable(null); samples.Add(w.ToArray());
+        w.Begin(OpCode.SetRoomProperties).WriteTable(new PropertyTable { ["map"] = new object?[] { 1, "x" } }); samples.Add(w.ToArray());
+        w.Begin(OpCode.Call).WriteInt(view.ViewId); w.WriteString(Probe.NoteCall); w.WriteByte(0); w.WriteInt(0); w.WriteBool(true); w.WriteValues(new object?[] { "x" }); samples.Add(w.ToArray());
+        w.Begin(OpCode.Create).WriteString(TestTemplates.Crate); w.WriteBool(false); w.WriteCount(1); w.WriteInt(ViewIds.ActorBlock * 2 + 1); w.WriteVector(default); w.WriteRotation(default); w.WriteValues(null); samples.Add(w.ToArray());
+        w.Begin(OpCode.Stream).WriteInt(1); w.WriteInt(view.ViewId); w.WriteBytes(new byte[] { 1, 2, 3, 4 }); samples.Add(w.ToArray());
+        w.Begin(OpCode.RaiseEvent).WriteByte(1); w.WriteByte(1); w.WriteBool(true); w.WriteValue(new[] { 1 }); samples.Add(w.ToArray());
+        w.Begin(OpCode.SubmitScore).WriteString("wave"); w.WriteString("fuzz"); w.WriteInt(1); samples.Add(w.ToArray());
+
+        var random = new Random(99);
+        var listener = new EventBasedNetListener();
+        var raw = new NetManager(listener) { IPv6Enabled = false };
+        raw.Start();
+        try
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                var peer = raw.Connect(new IPEndPoint(IPAddress.Loopback, cluster.Server.Port), "");
+                var until = Environment.TickCount64 + 3000;
+                while (peer.ConnectionState != ConnectionState.Connected && Environment.TickCount64 < until) { raw.PollEvents(); Thread.Sleep(1); }
+                Assert.Equal(ConnectionState.Connected, peer.ConnectionState);
+                if (round > 0) peer.Send(samples[0], DeliveryMethod.ReliableOrdered); // introduced, so the room paths are reached
+                for (int i = 0; i < 1500; i++)
+                {
+                    var sample = samples[random.Next(samples.Count)];
+                    byte[] message = (i % 3) switch
+                    {
+                        0 => sample[..Math.Max(1, random.Next(sample.Length))],
+                        1 => Bend(sample, random),
+                        _ => Noise(random),
+                    };
+                    peer.Send(message, i % 2 == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+                    if (i % 100 == 0) { raw.PollEvents(); Thread.Sleep(1); }
+                }
+                for (int i = 0; i < 200; i++) { raw.PollEvents(); Thread.Sleep(2); }
+                peer.Disconnect();
+            }
+        }
+        finally { raw.Stop(); }
+
+        Assert.True(cluster.Server.IsRunning);
+        Assert.True(cluster.Server.Counters.Malformed > 0);
+        Assert.True(honest.Session.InRoom);
+        var late = cluster.InRoom("late");
+        Assert.Equal(honest.Session.Room!.Name, late.Session.Room!.Name);
+        Assert.True(cluster.RunUntil(() => late.Find(TestTemplates.Unit) != null));
+        honest.Do(_ => view.Rpc(Probe.NoteCall, CallTarget.Others, "still here"));
+        Assert.True(cluster.RunUntil(() => late.Find(TestTemplates.Unit)!.Notes.Contains("still here")));
+    }
+
+    static byte[] Bend(byte[] sample, Random random)
+    {
+        var copy = (byte[])sample.Clone();
+        for (int k = random.Next(1, 4); k > 0; k--) copy[random.Next(copy.Length)] = (byte)random.Next(256);
+        return copy;
+    }
+
+    static byte[] Noise(Random random)
+    {
+        var bytes = new byte[random.Next(1, 200)];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+}
