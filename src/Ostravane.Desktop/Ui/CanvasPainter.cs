@@ -110,6 +110,11 @@ public static unsafe class CanvasPainter
 
     static void DrawImage(GameImage image, RaylibRenderBackend? backend)
     {
+        if (image.OutlineWidth > 0f)
+        {
+            DrawOutline(image);
+            return;
+        }
         Span<Vector2> shape = stackalloc Vector2[7];
         int n = image.BuildShape(shape);
         if (n < 3) return;
@@ -117,6 +122,23 @@ public static unsafe class CanvasPainter
         uint texture = sprite?.Texture != null && backend != null ? backend.TextureFor(sprite.Texture).Id : Rlgl.GetTextureIdDefault();
         var uv = sprite?.Uv ?? new UiRect(0, 0, 1, 1);
         DrawFan(image, shape[..n], texture, uv, image.DrawColor);
+    }
+
+    /// <summary>A frame along the rectangle's edge, in the image's colour.</summary>
+    static void DrawOutline(GameImage image)
+    {
+        var c = image.DrawColor;
+        if (c.W <= 0f) return;
+        var r = image.RectTransform.Rect;
+        float w = MathF.Min(image.OutlineWidth, MathF.Min(r.Width, r.Height) * 0.5f);
+        var m = image.Transform.LocalToWorld;
+        BeginQuads(Rlgl.GetTextureIdDefault());
+        SetColor(c);
+        Quad(m, r.X, r.YMax - w, r.XMax, r.YMax, 0, 0, 1, 1);  // top
+        Quad(m, r.X, r.Y, r.XMax, r.Y + w, 0, 0, 1, 1);        // bottom
+        Quad(m, r.X, r.Y + w, r.X + w, r.YMax - w, 0, 0, 1, 1); // left
+        Quad(m, r.XMax - w, r.Y + w, r.XMax, r.YMax - w, 0, 0, 1, 1); // right
+        EndQuads();
     }
 
     static void DrawRaw(RawImage raw, RaylibRenderBackend? backend)

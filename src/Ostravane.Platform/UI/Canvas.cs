@@ -37,7 +37,12 @@ public sealed class Canvas : Behaviour
     /// <summary>The panel's rectangle around its transform, in canvas units.</summary>
     public UiRect Rect => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 
-    protected internal override void OnEnable() => GameObject.World.Service<CanvasSet>().Add(this);
+    protected internal override void OnEnable()
+    {
+        GameObject.World.Service<CanvasSet>().Add(this);
+        // a panel on show is one the pointer can reach, selectables or not
+        GameObject.World.Service<EventSystem>();
+    }
     protected internal override void OnDisable() => GameObject.World.TryService<CanvasSet>()?.Remove(this);
 
     /// <summary>The panel's visible graphics in drawing order, after <see cref="Prepare"/>.</summary>

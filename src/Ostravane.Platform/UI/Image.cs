@@ -27,6 +27,9 @@ public sealed class Image : Graphic
     /// <summary>Radial fills turn clockwise (seen from the front) when set.</summary>
     public bool FillClockwise { get; set; } = true;
 
+    /// <summary>When above 0, only a frame of this width (element units) along the rectangle's edge is drawn: button borders.</summary>
+    public float OutlineWidth { get; set; }
+
     /// <summary>How much shows, clamped to 0..1.</summary>
     public float FillAmount
     {

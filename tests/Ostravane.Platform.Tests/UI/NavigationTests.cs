@@ -185,3 +185,29 @@ public class RectLayoutTests
         Assert.Equal(new Vector3(190, 40, 0), corner.Transform.Position);
     }
 }
+
+public class UiFactoryTests
+{
+    [Fact]
+    public void A_built_button_has_face_frame_lock_and_label_and_takes_clicks_anywhere_on_it()
+    {
+        using var world = new World { RethrowComponentErrors = true };
+        var canvas = UiFactory.Canvas("menu", new Vector2(400, 300), scale: 1f);
+        canvas.Transform.Position = new Vector3(0, 0, 10);
+        UiFactory.Text(canvas.Transform, "title", UiFactory.Top, new Vector2(0, -10), new Vector2(380, 60), "<b>选项</b> Options", 40);
+        var button = UiFactory.Button(canvas.Transform, "aim", UiFactory.Center, Vector2.Zero, new Vector2(200, 60), "瞄准方式");
+        var go = button.GameObject;
+        Assert.Equal(new[] { "Border", "Lock", "Label" }, new[] { go.Transform.GetChild(0).Name, go.Transform.GetChild(1).Name, go.Transform.GetChild(2).Name });
+        Assert.False(go.Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.Equal(Layers.UI, go.Layer);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var pointer = new WorldRayPointer { Origin = new Vector3(90, 0, 0) }; // over the label, near the right edge
+        world.Service<EventSystem>().AddPointer(pointer);
+        pointer.IsPressed = true;
+        world.Step(0.02f);
+        pointer.IsPressed = false;
+        world.Step(0.02f);
+        Assert.Equal(1, clicks);
+    }
+}
