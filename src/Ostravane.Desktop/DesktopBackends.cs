@@ -1,11 +1,24 @@
+using Ostravane.Desktop.Devices;
 using Ostravane.Platform;
 
 namespace Ostravane.Desktop;
 
-/// <summary>Puts the desktop's input and audio backends into a world.</summary>
+/// <summary>Puts the window's input and the sound device into a world.</summary>
 static class DesktopBackends
 {
-    public static void Install(World world) { }
+    static RaylibAudio? audio;
 
-    public static void Shutdown() { }
+    public static void Install(World world)
+    {
+        world.Service<InputService>().UseBackend(new RaylibInput());
+        audio = RaylibAudio.TryOpen();
+        if (audio != null) world.SetService(new AudioService(audio));
+    }
+
+    /// <summary>Closes the sound device (the world must be gone first).</summary>
+    public static void Shutdown()
+    {
+        audio?.Dispose();
+        audio = null;
+    }
 }
