@@ -30,6 +30,9 @@ public abstract class Behaviour : Component
     internal bool Live { get; set; }
     internal bool Started { get; set; }
     internal int[] ListSlots { get; } = { -1, -1, -1 };
+    // The pass of each call list that last called this behaviour: one toggled off and on during a pass
+    // is appended again, and must not be called a second time in it.
+    internal int[] LastPass { get; } = { 0, 0, 0 };
 
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }

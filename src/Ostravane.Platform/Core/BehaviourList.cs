@@ -31,7 +31,15 @@ internal sealed class BehaviourList(int slot)
         if (iterating == 0) Compact();
     }
 
-    public void BeginPass() => iterating++;
+    /// <summary>Number of the current (or last) pass; starts at 1.</summary>
+    public int Pass { get; private set; }
+
+    public int Slot => slot;
+
+    public void BeginPass()
+    {
+        if (iterating++ == 0) Pass++;
+    }
 
     public void EndPass()
     {

@@ -219,7 +219,8 @@ public sealed class World : IDisposable
             for (int i = 0; i < list.RawCount; i++)
             {
                 var b = list[i];
-                if (b == null) continue;
+                if (b == null || b.LastPass[list.Slot] == list.Pass) continue;
+                b.LastPass[list.Slot] = list.Pass;
                 try
                 {
                     switch (kind)

@@ -114,6 +114,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_behaviour_switched_off_and_on_again_during_a_pass_is_not_called_twice_in_it()
+    {
+        using var t = new TestWorld();
+        var first = new GameObject("first");
+        var a = Add(first, "a", fixedCalls: true);
+        var b = Add(new GameObject("second"), "b", fixedCalls: true);
+        t.World.Step(0.02f);
+        Take();
+
+        b.OnUpdate = () =>
+        {
+            first.SetActive(false);
+            first.SetActive(true);
+        };
+        t.World.Step(0.02f);
+        Assert.Equal("a.FixedUpdate b.FixedUpdate a.Update b.Update a.OnDisable a.OnEnable b.LateUpdate a.LateUpdate", Take());
+        b.OnUpdate = null;
+        t.World.Step(0.04f);
+        Assert.Equal("b.FixedUpdate a.FixedUpdate b.FixedUpdate a.FixedUpdate b.Update a.Update b.LateUpdate a.LateUpdate", Take());
+    }
+
+    [Fact]
     public void A_behaviour_disabled_before_its_first_frame_starts_when_first_enabled()
     {
         using var t = new TestWorld();
