@@ -14,6 +14,8 @@ public sealed class SceneLoad
     public bool IsDone { get; internal set; }
     /// <summary>True when the scene could not be built (unknown index or a failing builder); the old scene is gone.</summary>
     public bool Failed { get; internal set; }
+    /// <summary>True when a later request took this one's place; it is done when that one is.</summary>
+    public bool Superseded { get; internal set; }
     internal int Stage { get; set; }
 }
 
@@ -27,6 +29,8 @@ public sealed class SceneManager
     readonly World world;
     readonly Dictionary<int, (string Name, SceneBuilder Build)> catalogue = new();
     SceneLoad? load;
+    // Requests replaced by a later one: whoever waits on them is released when the later one is built.
+    readonly List<SceneLoad> superseded = new();
 
     internal SceneManager(World world) => this.world = world;
 
@@ -56,19 +60,25 @@ public sealed class SceneManager
     /// <summary>Starts loading the scene in place of the current one. A load already running is replaced by this one.</summary>
     public SceneLoad LoadAsync(int buildIndex)
     {
-        if (load != null && load.Stage == 0)
+        int stage = load == null ? 0 : load.Stage;
+        if (load != null)
         {
-            // Nothing unloaded yet: just retarget.
-            load = new SceneLoad(buildIndex);
-            return load;
+            load.Superseded = true;
+            superseded.Add(load);
         }
-        load = new SceneLoad(buildIndex) { Stage = load == null ? 0 : 1 };
+        // A load that has already unloaded the old scene goes straight on to build the new target.
+        load = new SceneLoad(buildIndex) { Stage = stage };
         return load;
     }
 
     /// <summary>Loads at once (first scene at program start; tests).</summary>
     public bool LoadNow(int buildIndex)
     {
+        if (load != null)
+        {
+            load.Superseded = true;
+            superseded.Add(load);
+        }
         load = null;
         Unload();
         return Build(new SceneLoad(buildIndex));
@@ -122,6 +132,12 @@ public sealed class SceneManager
         target.Failed = !ok;
         target.Progress = 1f;
         target.IsDone = true;
+        for (int i = 0; i < superseded.Count; i++)
+        {
+            superseded[i].Progress = 1f;
+            superseded[i].IsDone = true;
+        }
+        superseded.Clear();
         try { SceneLoaded?.Invoke(target.BuildIndex); }
         catch (Exception e) when (!world.RethrowComponentErrors) { Log.Error($"scene-loaded handler failed: {e}"); }
         return ok;

@@ -72,14 +72,34 @@ public class SceneTests
         Catalogue(t.World);
         t.World.Scenes.LoadNow(2);
         log.Clear();
-        t.World.Scenes.LoadAsync(1);
+        var first = t.World.Scenes.LoadAsync(1);
         var second = t.World.Scenes.LoadAsync(2);
         t.World.Run(3, 0.02f);
         Assert.True(second.IsDone);
+        // Whoever waited on the replaced request is released too.
+        Assert.True(first.IsDone && first.Superseded);
+        Assert.False(second.Superseded);
         Assert.Single(log, "unloaded 2");
         Assert.Single(log, "loaded 2");
         Assert.Null(t.World.Find("menu panel"));
         Assert.NotNull(t.World.Find("stage ground"));
+    }
+
+    [Fact]
+    public void A_request_after_the_unload_builds_the_newer_target_in_the_next_frame()
+    {
+        using var t = new TestWorld();
+        Catalogue(t.World);
+        t.World.Scenes.LoadNow(2);
+        var first = t.World.Scenes.LoadAsync(1);
+        t.World.Step(0.02f);
+        Assert.Null(t.World.Find("stage ground"));
+        var second = t.World.Scenes.LoadAsync(2);
+        t.World.Step(0.02f);
+        Assert.True(first.IsDone && second.IsDone);
+        Assert.Equal(2, t.World.Scenes.ActiveSceneIndex);
+        Assert.NotNull(t.World.Find("stage ground"));
+        Assert.Null(t.World.Find("menu panel"));
     }
 
     [Fact]
