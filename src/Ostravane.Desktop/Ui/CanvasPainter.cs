@@ -23,6 +23,7 @@ public static unsafe class CanvasPainter
     static float[] distances = new float[16];
     static UiFont? font;
     static bool fontTried;
+    static World? mouseWorld;
     static Shader sdf;
     static bool sdfReady;
 
@@ -33,6 +34,11 @@ public static unsafe class CanvasPainter
         var set = world.TryService<CanvasSet>();
         if (set == null || set.Canvases.Count == 0) return;
         Prepare();
+        if (mouseWorld != world)
+        {
+            mouseWorld = world;
+            RaylibMousePointer.InstallIfNeeded(world);
+        }
         Collect(camera, set.Canvases);
         if (visible.Count == 0) return;
 

@@ -6,10 +6,11 @@ namespace Ostravane.Platform.Tests.UI;
 // Layout runs on the headless metrics: narrow characters half an em, CJK a full em, ascent 0.8, descent 0.2, line 1.2.
 public class RichTextTests
 {
-    static TextLayout Lay(string text, float size = 10f, float width = 0f, HorizontalAlignment align = HorizontalAlignment.Left, bool rich = true)
+    static TextLayout Lay(string text, float size = 10f, float width = 0f, HorizontalAlignment align = HorizontalAlignment.Left, bool rich = true,
+        VerticalAlignment vertical = VerticalAlignment.Top)
     {
         var layout = new TextLayout();
-        layout.Build(text, new TextSettings(size, align, RichText: rich), new UiRect(0, -100, width, 100), new HeadlessFontMetrics());
+        layout.Build(text, new TextSettings(size, align, vertical, RichText: rich), new UiRect(0, -100, width, 100), new HeadlessFontMetrics());
         return layout;
     }
 
@@ -102,7 +103,7 @@ public class RichTextTests
     }
 
     [Fact]
-    public void Lines_align_by_the_text_and_by_align_tags()
+    public void Lines_align_by_the_text_and_by_align_tags_and_sit_in_the_box_vertically()
     {
         var right = Lay("ab", width: 100f, align: HorizontalAlignment.Right).Lines;
         Assert.Equal(90f, right[0].X);
@@ -112,6 +113,9 @@ public class RichTextTests
         Assert.Equal(HorizontalAlignment.Right, mixed[0].Alignment);
         Assert.Equal(HorizontalAlignment.Left, mixed[1].Alignment);
         Assert.Equal(0f, mixed[1].X);
+        // one 10-unit line (8 up, 2 down) in a 100-unit box from −100 to 0
+        Assert.Equal(-50f + 5f - 8f, Lay("ab", vertical: VerticalAlignment.Middle).Lines[0].Baseline, 3);
+        Assert.Equal(-100f + 2f, Lay("ab", vertical: VerticalAlignment.Bottom).Lines[0].Baseline, 3);
     }
 
     [Fact]
