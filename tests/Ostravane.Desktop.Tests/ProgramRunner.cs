@@ -62,4 +62,14 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
             Skip = "no X display: run the tests through tools/test.sh, which starts Xvfb, or set DISPLAY";
     }
+
+    /// <summary>The test types keys with xdotool; without it the test is skipped with that reason.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        set
+        {
+            if (value && Skip == null && !Xdotool.Available) Skip = "xdotool is not installed (apt-get install xdotool): keys cannot be typed into the window";
+        }
+    }
 }
