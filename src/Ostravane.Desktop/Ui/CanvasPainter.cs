@@ -51,7 +51,7 @@ public static unsafe class CanvasPainter
         for (int i = 0; i < visible.Count; i++)
         {
             var canvas = visible[i];
-            canvas.Prepare();
+            canvas.Prepare(force: true);
             var graphics = canvas.Graphics;
             for (int k = 0; k < graphics.Count; k++)
             {

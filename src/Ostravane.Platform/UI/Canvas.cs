@@ -50,12 +50,13 @@ public sealed class Canvas : Behaviour
 
     /// <summary>
     /// Lays out the elements and gathers the visible graphics in drawing order. Runs at most once per
-    /// frame unless layout values changed since; the painter and the event system both call it.
+    /// frame unless layout values changed since or <paramref name="force"/> is set: the painter forces it,
+    /// because the frame's updates may have shown or hidden elements after the pointer was handled.
     /// </summary>
-    public void Prepare()
+    public void Prepare(bool force = false)
     {
         int frame = GameObject.World.Time.FrameCount;
-        if (frame == preparedFrame && preparedLayout == RectTransform.LayoutVersion) return;
+        if (!force && frame == preparedFrame && preparedLayout == RectTransform.LayoutVersion) return;
         preparedFrame = frame;
         preparedLayout = RectTransform.LayoutVersion;
         graphics.Clear();
