@@ -50,6 +50,10 @@ public sealed class InputService : IWorldService
         Build();
     }
 
+    /// <summary>A service on the given devices with the player's bindings file from the profile folder laid over the defaults.</summary>
+    public static InputService ForProfile(IInputBackend backend) =>
+        new(backend, InputBindings.Load(ProfilePaths.File(InputBindings.FileName)));
+
     public IInputBackend Backend => backend;
     public InputBindings Bindings => bindings;
     /// <summary>The headset controller's buttons, triggers, sticks and touchpad as mapped from the desktop devices.</summary>
