@@ -25,7 +25,7 @@ public sealed class SoundBenchmark : IBenchmark
 
         using var world = new World();
         var unit = new GameObject("Unit");
-        SoundContext.MatchRunning = static () => true;
+        PhotonGameManager.gameStarted = 1;
         SoundContext.FollowedUnit = () => unit.Transform;
         new GameObject("Listener").AddComponent<AudioListener>();
         GameSounds.CreateAudioRig(world, poolSize: 32);

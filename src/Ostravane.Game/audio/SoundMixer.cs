@@ -33,7 +33,7 @@ public sealed class SoundMixer : Behaviour
 
     protected override void Update()
     {
-        newSnapshot = !SoundContext.MatchRunning() || SoundContext.Paused() ? snapshotMenus : snapshotGameplay;
+        newSnapshot = PhotonGameManager.gameStarted != 1 || PhotonGameManager.Paused ? snapshotMenus : snapshotGameplay;
         if (newSnapshot == null || newSnapshot == currentSnapshot) return;
         currentSnapshot = newSnapshot;
         if (audioMixer != null) audioMixer.UpdateMode = MixerUpdateMode.UnscaledTime;

@@ -34,7 +34,7 @@ public sealed class WaterSoundFX : Behaviour
 
     protected override void Update()
     {
-        var unit = SoundContext.MatchRunning() ? SoundContext.FollowedUnit() : null;
+        var unit = PhotonGameManager.gameStarted == 1 ? SoundContext.FollowedUnit() : null;
         if (unit == null || !unit.GameObject.Exists)
         {
             Silence(waterSound);

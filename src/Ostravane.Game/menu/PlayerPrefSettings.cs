@@ -125,9 +125,10 @@ public sealed class PlayerPrefSettings : Behaviour
 
     void CloseOptionsAndLeave()
     {
-        ProgressLinks.CloseOptions?.Invoke();
-        // Leaving the game saves the arrays; without a session manager (a bare menu scene) save here instead.
-        if (ProgressLinks.EndGameConnection != null) ProgressLinks.EndGameConnection();
-        else SaveSettings();
+        if (MenuController.instance != null) MenuController.instance.showOptions = false;
+        // Leaving the game saves again; saving first keeps the change even where there is no session
+        // manager to leave (a bare menu scene) or leaving fails half-way.
+        SaveSettings();
+        PhotonNetworkManager.instance?.EndGameconnect();
     }
 }

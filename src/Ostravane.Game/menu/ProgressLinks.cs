@@ -1,9 +1,9 @@
 namespace Ostravane.Game;
 
 /// <summary>
-/// Where the progression store reaches the menu controller, the session manager and the social presence
-/// component. Each owner sets its link when it starts. Unset links mean: an empty player name, no name
-/// to store, no options menu to close, and no session to end (the store then saves by itself).
+/// Where the progression store reaches the social presence component, which holds the player's name.
+/// That component sets both links when it starts; until then scores go out under an empty name and
+/// no name is stored with the progress.
 /// </summary>
 public static class ProgressLinks
 {
@@ -11,17 +11,11 @@ public static class ProgressLinks
     public static Func<string> PlayerName = static () => "";
     /// <summary>Stores the current player name under "PlayerName" and refreshes the network nickname.</summary>
     public static Action? StorePlayerName;
-    /// <summary>Clears the menu controller's show-options flag.</summary>
-    public static Action? CloseOptions;
-    /// <summary>Ends the game connection, which saves the progress on its way out.</summary>
-    public static Action? EndGameConnection;
 
     /// <summary>Back to unset (tests).</summary>
     public static void Reset()
     {
         PlayerName = static () => "";
         StorePlayerName = null;
-        CloseOptions = null;
-        EndGameConnection = null;
     }
 }

@@ -27,6 +27,8 @@ public sealed class MusicAndMixerTests : IDisposable
         SoundPool.instance = null;
         WaterSoundFX.instance = null;
         SoundContext.Reset();
+        PhotonGameManager.gameStarted = 0;
+        PhotonGameManager.Paused = false;
         Content.Root = contentRoot;
         GameSounds.ClearCache();
         Directory.Delete(folder, recursive: true);
@@ -154,9 +156,7 @@ public sealed class MusicAndMixerTests : IDisposable
     [Fact]
     public void PauseFadesToTheMenuSnapshotOnRealTimeAndPlayReturnsQuickly()
     {
-        bool running = true, paused = false;
-        SoundContext.MatchRunning = () => running;
-        SoundContext.Paused = () => paused;
+        PhotonGameManager.gameStarted = 1;
         var go = new GameObject("Mixer", active: false);
         var mixer = go.AddComponent<SoundMixer>();
         mixer.audioMixer = layout.Mixer;
@@ -169,7 +169,7 @@ public sealed class MusicAndMixerTests : IDisposable
         scope.Frames(25);
         Assert.Equal(0f, layout.Effects.VolumeDb, 3);
 
-        paused = true;
+        PhotonGameManager.Paused = true;
         scope.World.Time.TimeScale = 0f;
         scope.Frames(51); // 1 s of real time into a 2 s fade
         Assert.Same(layout.Menus, mixer.currentSnapshot);
@@ -177,12 +177,12 @@ public sealed class MusicAndMixerTests : IDisposable
         scope.Frames(50);
         Assert.Equal(-12f, layout.Effects.VolumeDb, 3);
 
-        paused = false;
+        PhotonGameManager.Paused = false;
         scope.World.Time.TimeScale = 1f;
         scope.Frames(26);
         Assert.Equal(0f, layout.Effects.VolumeDb, 3);
 
-        running = false; // the match ended
+        PhotonGameManager.gameStarted = 2; // the match ended
         scope.Frames(1);
         Assert.Same(layout.Menus, mixer.currentSnapshot);
     }
@@ -193,8 +193,6 @@ public sealed class MusicAndMixerTests : IDisposable
     public void AmbienceFollowsTheUnitAndTheMatch()
     {
         var unit = new GameObject("Unit");
-        bool running = false;
-        SoundContext.MatchRunning = () => running;
         SoundContext.FollowedUnit = () => unit.Transform;
         SoundContext.WaterLevel = () => 1f;
         var owner = new GameObject("Ambience", active: false);
@@ -207,7 +205,7 @@ public sealed class MusicAndMixerTests : IDisposable
         Assert.False(fx.waterSound.Enabled);
         Assert.False(fx.waterSound.IsPlaying);
 
-        running = true;
+        PhotonGameManager.gameStarted = 1;
         // Height above the water line → water volume: full while wading, silent 4 units up.
         foreach (var (y, volume) in new[] { (0.5f, 1f), (1f, 1f), (2f, 0.75f), (3f, 0.5f), (5f, 0f), (9f, 0f) })
         {
@@ -226,7 +224,7 @@ public sealed class MusicAndMixerTests : IDisposable
         Assert.Equal(0f, fx.citySound.Volume, 2);
         Assert.Equal(fx.forestMaxVolume, fx.forestSound.Volume, 2);
 
-        running = false;
+        PhotonGameManager.gameStarted = 2;
         scope.Frames(1);
         Assert.False(fx.forestSound.Enabled);
         Assert.Equal(0f, fx.forestSound.Volume);

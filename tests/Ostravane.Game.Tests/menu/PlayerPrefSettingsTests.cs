@@ -25,6 +25,7 @@ public sealed class PlayerPrefSettingsTests : IDisposable
         PlayerPrefSettings.instance = null;
         LeaderBoards.Service = null;
         ProgressLinks.Reset();
+        MenuController.instance = null;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -160,7 +161,7 @@ public sealed class PlayerPrefSettingsTests : IDisposable
     // ---- maintenance actions ----
 
     [Fact]
-    public void ResetClearsEveryKeyButThePlayerNameAndLeavesTheGame()
+    public void ResetClearsEveryKeyButThePlayerNameAndClosesTheOptions()
     {
         var store = Store();
         store.stagesUnlocked[1] = true;
@@ -172,17 +173,16 @@ public sealed class PlayerPrefSettingsTests : IDisposable
         prefs.SetString(PlayerPrefSettings.BestRegionKey, "eu");
         prefs.SetString(PlayerPrefSettings.PlayerNameKey, "Pilot");
         store.SaveSettings();
-        // The session manager saves on its way out and the name component stores the name it holds.
-        var calls = new List<string>();
-        ProgressLinks.StorePlayerName = () => { calls.Add("name"); Preferences.Shared.SetString(PlayerPrefSettings.PlayerNameKey, "Pilot"); };
-        ProgressLinks.CloseOptions = () => calls.Add("close options");
-        ProgressLinks.EndGameConnection = () => { calls.Add("leave"); PlayerPrefSettings.instance!.SaveSettings(); };
-        calls.Clear();
+        // The name component stores the name it holds whenever progress is saved.
+        ProgressLinks.StorePlayerName = () => Preferences.Shared.SetString(PlayerPrefSettings.PlayerNameKey, "Pilot");
+        var menu = new GameObject("Menu").AddComponent<MenuController>();
+        MenuController.instance = menu;
+        menu.showOptions = true;
 
         store.ResetSettings();
 
         Assert.Contains("Clear settings", log);
-        Assert.Equal(new[] { "close options", "leave", "name" }, calls);
+        Assert.False(menu.showOptions);
         Assert.Equal(new bool[12], store.stagesUnlocked);
         Assert.Equal(new int[12], store.campaignScores);
         var reopened = new Preferences(file);
