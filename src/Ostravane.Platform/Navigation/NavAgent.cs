@@ -289,6 +289,12 @@ public sealed class NavAgent : Behaviour
         if (arrived && StoppingDistance <= 0f) position = path[path.CornerCount - 1];
         if (grid != null)
         {
+            // The path's segments run over walkable cells; rounding at a cell corner must not put the agent beside them.
+            if (!grid.IsWalkable(position.X, position.Z))
+            {
+                var slid = grid.Slide(new Vector2(before.X, before.Z), new Vector2(position.X - before.X, position.Z - before.Z));
+                position = new Vector3(slid.X, position.Y, slid.Y);
+            }
             float h = grid.HeightAt(position.X, position.Z);
             if (!float.IsNaN(h)) position.Y = h;
         }
