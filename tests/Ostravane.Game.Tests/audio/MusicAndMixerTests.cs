@@ -31,6 +31,8 @@ public sealed class MusicAndMixerTests : IDisposable
         PhotonGameManager.Paused = false;
         Content.Root = contentRoot;
         GameSounds.ClearCache();
+        // Back to "opened on first use", so no later test writes into the deleted folder.
+        Preferences.Shared = null!;
         Directory.Delete(folder, recursive: true);
     }
 

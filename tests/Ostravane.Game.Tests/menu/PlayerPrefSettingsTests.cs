@@ -26,6 +26,8 @@ public sealed class PlayerPrefSettingsTests : IDisposable
         LeaderBoards.Service = null;
         ProgressLinks.Reset();
         MenuController.instance = null;
+        // Back to "opened on first use", so no later test writes into the deleted folder.
+        Preferences.Shared = null!;
         Directory.Delete(folder, recursive: true);
     }
 
