@@ -46,7 +46,7 @@ sealed class DemoHitFlash : Behaviour
 {
     readonly MaterialPropertyBlock block = new();
     MeshRenderer? target;
-    float next = 0.4f;
+    float next = 0.55f;
 
     protected override void Start()
     {
@@ -68,7 +68,7 @@ sealed class DemoHitFlash : Behaviour
 sealed class DemoBurst : Behaviour
 {
     ParticleSystem? system;
-    float next;
+    float next = 0.35f;
 
     protected override void Start() => system = GetComponent<ParticleSystem>();
 
@@ -77,7 +77,7 @@ sealed class DemoBurst : Behaviour
         if (system == null) return;
         float t = GameObject.World.Time.GameTime;
         if (t < next) return;
-        next = t + 1.3f;
+        next = t + 0.9f;
         var rng = GameRandom.Shared;
         var origin = Transform.Position;
         for (int i = 0; i < 90; i++)
@@ -88,8 +88,8 @@ sealed class DemoBurst : Behaviour
             {
                 Position = origin + d * 0.2f,
                 Velocity = d * rng.Range(1.5f, 5f),
-                StartSize = rng.Range(0.25f, 0.7f),
-                StartLifetime = rng.Range(0.6f, 1.2f),
+                StartSize = rng.Range(0.35f, 0.9f),
+                StartLifetime = rng.Range(0.7f, 1.4f),
             });
         }
     }

@@ -55,10 +55,10 @@ public static class DemoScene
     static Camera MainCamera()
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.Position = new Vector3(0f, 13.5f, -16.5f);
-        go.Transform.LookAt(new Vector3(0f, 0f, 1f));
+        go.Transform.Position = new Vector3(0f, 12.5f, -15.5f);
+        go.Transform.LookAt(new Vector3(0f, 0.5f, 1.8f));
         var cam = go.AddComponent<Camera>();
-        cam.FieldOfView = 52f;
+        cam.FieldOfView = 55f;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 300f;
         cam.CullingMask = LayerMask.Everything.Value & ~(1 << MapLayer);
@@ -99,7 +99,9 @@ public static class DemoScene
         Place(root, "Floor", Meshes.Box(40f, 0.4f, 40f), floor, new Vector3(0, -0.2f, 0));
 
         // Two banks of land with a channel of water between them, and a bridge across.
+        // The banks take their spot-light pools from a light map.
         var grass = Lit(new Vector4(0.42f, 0.6f, 0.34f, 1f));
+        grass.SetTexture(Material.LightMapName, SpotLightMap());
         var sand = Lit(new Vector4(0.78f, 0.7f, 0.5f, 1f));
         Place(root, "West bank", Meshes.Box(18f, 0.5f, 30f), grass, new Vector3(-10.6f, 0.25f, 0));
         Place(root, "East bank", Meshes.Box(18f, 0.5f, 30f), grass, new Vector3(10.6f, 0.25f, 0));
@@ -115,7 +117,7 @@ public static class DemoScene
         var concrete = Lit(new Vector4(0.7f, 0.72f, 0.75f, 1f));
         Place(root, "Crate", Meshes.Box(1f, 1f, 1f), crate, new Vector3(-3f, 1f, 4.5f), Rotation3.Euler(0, 20, 0));
         Place(root, "Crate", Meshes.Box(0.8f, 0.8f, 0.8f), crate, new Vector3(-2.4f, 0.9f, 5.6f), Rotation3.Euler(0, -10, 0));
-        Place(root, "Ramp", Meshes.Wedge(2f, 0.9f, 2.4f), concrete, new Vector3(5.5f, 0.95f, -6f), Rotation3.Euler(0, 180, 0));
+        Place(root, "Ramp", Meshes.Wedge(2f, 0.9f, 2.4f), Lit(new Vector4(0.5f, 0.47f, 0.44f, 1f)), new Vector3(5.5f, 0.95f, -6f), Rotation3.Euler(0, 180, 0));
         Place(root, "Wall", Meshes.Box(0.5f, 1.2f, 5f), concrete, new Vector3(8f, 1.1f, 1f));
         Place(root, "Rock", Meshes.Sphere(0.9f, 7, 5), rock, new Vector3(-7.5f, 0.8f, -4f));
         Place(root, "Rock", Meshes.Sphere(0.6f, 6, 4), rock, new Vector3(7f, 0.7f, 6.5f));
@@ -130,6 +132,41 @@ public static class DemoScene
             new MeshPart(Meshes.Box(1.8f, 0.12f, 0.9f), new Vector3(0, 0, 0), Quaternion.Identity, Vector3.One, Steel),
             new MeshPart(Meshes.Cone(0.2f, 0.5f, 8), new Vector3(0, 0.3f, 0), Quaternion.Identity, Vector3.One, EnemyColor) ]), Lit(Vector4.One), new Vector3(-9f, 3.7f, -1.5f));
         dish.AddComponent<DemoSpin>();
+
+        // A beacon whose stripes glow by themselves: the emissive switch with "_AlphaEmis".
+        var beacon = new Material(ShaderKind.Standard, "Beacon") { Color = new Vector4(1f, 0.55f, 0.15f, 1f), MainTexture = Stripes() };
+        beacon.EnableKeyword(Material.EmissionKeyword);
+        beacon.SetFloat(Material.AlphaEmisName, 1f);
+        Place(root, "Beacon", Meshes.Cylinder(0.35f, 1.6f, 12), beacon, new Vector3(8.2f, 1.3f, -5.2f));
+    }
+
+    static Texture2D SpotLightMap()
+    {
+        var map = new Texture2D(64, 64, "Spot lights");
+        var spots = new[] { new Vector3(0.3f, 0.35f, 0.22f), new Vector3(0.7f, 0.7f, 0.18f), new Vector3(0.55f, 0.15f, 0.14f) };
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+        {
+            float u = (x + 0.5f) / 64f, v = (y + 0.5f) / 64f, light = 0.42f;
+            foreach (var s in spots)
+            {
+                float d = Vector2.Distance(new Vector2(u, v), new Vector2(s.X, s.Y)) / s.Z;
+                light += 0.28f * MathF.Max(0f, 1f - d * d);
+            }
+            map.SetPixel(x, y, new Vector4(light, light, light, 1f));
+        }
+        map.Apply();
+        return map;
+    }
+
+    static Texture2D Stripes()
+    {
+        var t = new Texture2D(8, 32, "Beacon stripes");
+        for (int y = 0; y < 32; y++)
+        for (int x = 0; x < 8; x++)
+            t.SetPixel(x, y, (y / 4) % 2 == 0 ? new Vector4(1f, 1f, 1f, 1f) : new Vector4(0.35f, 0.35f, 0.38f, 0f));
+        t.Apply();
+        return t;
     }
 
     static Mesh Tree() => Meshes.Combine([
@@ -161,7 +198,7 @@ public static class DemoScene
         // An explosion that goes off again and again beside the quadruped.
         var boom = new GameObject("Explosion");
         boom.Transform.SetParent(root, false);
-        boom.Transform.Position = new Vector3(5.2f, 1.2f, 2.2f);
+        boom.Transform.Position = new Vector3(4.3f, 1.1f, 1.6f);
         var ps = boom.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
         ps.MaxParticles = 400;
@@ -200,7 +237,7 @@ public static class DemoScene
         // The monitor: the map camera's live picture in an amber frame.
         var monitor = new GameObject("Map monitor");
         monitor.Transform.SetParent(root, false);
-        monitor.Transform.Position = new Vector3(9.5f, 3.6f, 8.5f);
+        monitor.Transform.Position = new Vector3(9.3f, 3.4f, 7.5f);
         monitor.Transform.Rotation = Rotation3.Look(monitor.Transform.Position - eye, Vector3.UnitY);
         var screen = new Material(ShaderKind.Unlit, "Map picture") { MainTexture = mapPicture };
         Place(monitor.Transform, "Frame", Meshes.Box(5.2f, 5.2f, 0.1f), Unlit(MonitorFrameColor), new Vector3(0, 0, 0.08f));
@@ -209,7 +246,7 @@ public static class DemoScene
         // The text panel: rich text in Chinese and English on a purple board.
         var board = new GameObject("Text panel");
         board.Transform.SetParent(root, false);
-        board.Transform.Position = new Vector3(-9.2f, 3.6f, 8.5f);
+        board.Transform.Position = new Vector3(-9.3f, 3.4f, 7.5f);
         board.Transform.Rotation = Rotation3.Look(board.Transform.Position - eye, Vector3.UnitY);
         Place(board.Transform, "Board", Meshes.Box(7.2f, 5.2f, 0.1f), Unlit(PanelBoardColor), new Vector3(0, 0, 0.08f));
 
@@ -222,9 +259,9 @@ public static class DemoScene
 
         var textGo = new GameObject("Briefing");
         textGo.Transform.SetParent(canvasGo.Transform, false);
-        textGo.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(632f, 300f));
+        textGo.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(632f, 330f));
         var text = textGo.AddComponent<Text>();
-        text.FontSize = 34f;
+        text.FontSize = 40f;
         text.Color = Vector4.One;
         text.Value = "<size=130%><b>任务简报</b> Mission brief</size><br>" +
                      "<color=#FFD24A>战役</color> · <color=#5AB4FF>对战</color> · <color=red>生存</color> modes<br>" +
