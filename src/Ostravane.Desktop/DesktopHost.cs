@@ -148,6 +148,7 @@ static class FrameBench
         var sim = new double[frames];
         var render = new double[frames];
         var total = new double[frames];
+        var submit = new double[frames];
         var bytes = new long[frames];
         for (int i = -warmup; i < frames && !Raylib.WindowShouldClose(); i++)
         {
@@ -165,14 +166,15 @@ static class FrameBench
             double present = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
             sim[i] = step - drawn;
             render[i] = drawn + present;
+            submit[i] = drawn;
             total[i] = step + present;
             bytes[i] = a1 - a0;
         }
-        Array.Sort(sim); Array.Sort(render); Array.Sort(total);
+        Array.Sort(sim); Array.Sort(render); Array.Sort(total); Array.Sort(submit);
         long sum = 0, max = 0;
         foreach (var b in bytes) { sum += b; max = Math.Max(max, b); }
         Console.WriteLine($"frames: {frames} at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} (after {warmup} warm-up frames), GL {Rlgl.GetVersion()}");
-        Console.WriteLine($"frame median: {total[frames / 2]:F2} ms (simulation {sim[frames / 2]:F2} ms, rendering {render[frames / 2]:F2} ms)");
+        Console.WriteLine($"frame median: {total[frames / 2]:F2} ms (simulation {sim[frames / 2]:F2} ms, rendering {render[frames / 2]:F2} ms: drawing the cameras {submit[frames / 2]:F2} ms, presenting {render[frames / 2] - submit[frames / 2]:F2} ms)");
         Console.WriteLine($"frame p90: {total[frames * 9 / 10]:F2} ms; pictures per frame {renderWorld.PicturesThisFrame}, draws per frame {renderWorld.DrawsThisFrame}");
         Console.WriteLine($"allocated: {sum / (double)frames:F1} bytes per frame on average, {max} at most");
         return 0;
