@@ -64,6 +64,23 @@ public class TimerAndCoroutineTests
     }
 
     [Fact]
+    public void A_delayed_destroy_lands_in_the_frame_its_game_time_is_reached()
+    {
+        using var t = new TestWorld();
+        var doomed = new GameObject("doomed");
+        Component.Destroy(doomed, 0.2f);
+        t.World.Run(5, 0.02f);
+        Time.TimeScale = 0f;
+        t.World.Run(50, 0.02f);
+        Assert.True(doomed.Exists);
+        Time.TimeScale = 1f;
+        t.World.Run(4, 0.02f);
+        Assert.True(doomed.Exists);
+        t.World.Step(0.02f);
+        Assert.True(doomed.IsDestroyed);
+    }
+
+    [Fact]
     public void Sequences_wait_on_game_time_frames_conditions_and_unscaled_time_as_asked()
     {
         using var t = new TestWorld();
