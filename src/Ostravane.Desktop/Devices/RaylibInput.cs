@@ -14,12 +14,12 @@ namespace Ostravane.Desktop.Devices;
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
-    static readonly KeyboardKey[] keys = BuildKeys();
-    static readonly Raylib_cs.GamepadButton[] buttons = BuildButtons();
+    internal static readonly KeyboardKey[] Keys = BuildKeys();
+    internal static readonly Raylib_cs.GamepadButton[] Buttons = BuildButtons();
 
     public void Poll() { }
 
-    public bool IsKeyDown(Key key) => (uint)key < (uint)keys.Length && keys[(int)key] != KeyboardKey.Null && Raylib.IsKeyDown(keys[(int)key]);
+    public bool IsKeyDown(Key key) => (uint)key < (uint)Keys.Length && Keys[(int)key] != KeyboardKey.Null && Raylib.IsKeyDown(Keys[(int)key]);
 
     public bool IsMouseButtonDown(GameMouse button) => button switch
     {
@@ -39,7 +39,7 @@ public sealed class RaylibInput : IInputBackend
     public bool IsGamepadConnected(int pad) => (uint)pad < InputCodes.MaxGamepads && Raylib.IsGamepadAvailable(pad);
 
     public bool IsGamepadButtonDown(int pad, GameButton button) =>
-        IsGamepadConnected(pad) && (uint)button < (uint)buttons.Length && Raylib.IsGamepadButtonDown(pad, buttons[(int)button]);
+        IsGamepadConnected(pad) && (uint)button < (uint)Buttons.Length && Raylib.IsGamepadButtonDown(pad, Buttons[(int)button]);
 
     public float GetGamepadAxis(int pad, GameAxis axis)
     {

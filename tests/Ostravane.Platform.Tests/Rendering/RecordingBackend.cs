@@ -9,6 +9,9 @@ public sealed class RecordingBackend : IRenderBackend
     public readonly List<string> Events = new();
     public readonly List<(Camera Camera, RenderTarget? Target, (int X, int Y, int W, int H) Viewport)> Pictures = new();
     public readonly List<(string Camera, string Mesh, Material Material, Matrix4x4 Matrix, Vector4 InstanceColor)> Draws = new();
+    /// <summary>Per draw: the colour and texture rectangle overrides and the texture handed over.</summary>
+    public readonly List<(Vector4 Color, Vector4 UvRect, object? Texture)> Looks = new();
+    public readonly List<Billboard[]> BillboardDraws = new();
     Camera? current;
 
     public (int Width, int Height)? ScreenSize { get; set; } = (800, 600);
@@ -28,10 +31,17 @@ public sealed class RecordingBackend : IRenderBackend
     {
         var flash = instance != null && instance.TryGetVector(Material.InstanceColorName, out var v) ? v : material.GetVector(Material.InstanceColorName);
         Draws.Add((current!.Name, mesh.Name, material, localToWorld, flash));
+        var color = overrides != null && overrides.TryGetVector(Material.ColorName, out var c) ? c : material.Color;
+        var rect = overrides != null && overrides.TryGetVector(RenderView.MainTextureRectName, out var r) ? r : new Vector4(1, 1, 0, 0);
+        Looks.Add((color, rect, mainTexture ?? material.MainTexture));
         Events.Add("draw " + mesh.Name);
     }
 
-    public void DrawBillboards(ReadOnlySpan<Billboard> billboards, Material material, Texture? texture) => Events.Add($"billboards {billboards.Length}");
+    public void DrawBillboards(ReadOnlySpan<Billboard> billboards, Material material, Texture? texture)
+    {
+        BillboardDraws.Add(billboards.ToArray());
+        Events.Add($"billboards {billboards.Length}");
+    }
 
     public void EndCamera(in CameraView view)
     {
@@ -55,6 +65,8 @@ public sealed class RecordingBackend : IRenderBackend
         Events.Clear();
         Pictures.Clear();
         Draws.Clear();
+        Looks.Clear();
+        BillboardDraws.Clear();
     }
 }
 
