@@ -207,6 +207,27 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_failing_component_is_logged_and_counted_and_the_frame_goes_on()
+    {
+        using var t = new TestWorld();
+        t.World.RethrowComponentErrors = false;
+        var faulty = Add(new GameObject("faulty"), "f");
+        Add(new GameObject("fine"), "ok");
+        faulty.OnUpdate = () => throw new InvalidOperationException("boom");
+        faulty.OnStart = () => throw new InvalidOperationException("bad start");
+        var lines = new List<string>();
+        using (Log.Listen((level, line) => { if (level == LogLevel.Error && line.Contains("faulty")) lines.Add(line); }))
+            t.World.Run(2, 0.01f);
+
+        Assert.Equal(3, t.World.ComponentErrorCount);
+        Assert.Equal(3, lines.Count);
+        Assert.Contains("bad start", lines[0]);
+        Assert.Contains("boom", lines[1]);
+        Assert.Equal(2, log.Count(l => l == "ok.Update"));
+        Assert.Equal(2, log.Count(l => l == "f.LateUpdate"));
+    }
+
+    [Fact]
     public void Lookups_search_children_on_request_including_inactive_ones_and_parents_nearest_first()
     {
         using var t = new TestWorld();
