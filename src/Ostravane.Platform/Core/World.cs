@@ -42,6 +42,8 @@ public sealed class World : IDisposable
     readonly List<(int Order, Action Run)>[] systems = new List<(int, Action)>[5];
     readonly Dictionary<Type, IWorldService> services = new();
     bool stepping;
+    int runningPhase = -1;
+    int runningSystem;
 
     public World()
     {
@@ -110,13 +112,21 @@ public sealed class World : IDisposable
         int at = list.Count;
         while (at > 0 && list[at - 1].Order > order) at--;
         list.Insert(at, (order, run));
+        // Added while its phase runs (a service attached by a system): one that lands before the running
+        // position waits for the next frame, and the running one is not run again.
+        if ((int)phase == runningPhase && at <= runningSystem) runningSystem++;
     }
 
     public void RemoveSystem(FramePhase phase, Action run)
     {
         var list = systems[(int)phase];
         for (int i = 0; i < list.Count; i++)
-            if (list[i].Run == run) { list.RemoveAt(i); return; }
+        {
+            if (list[i].Run != run) continue;
+            list.RemoveAt(i);
+            if ((int)phase == runningPhase && i <= runningSystem) runningSystem--;
+            return;
+        }
     }
 
     // ---- the frame ----
@@ -200,15 +210,20 @@ public sealed class World : IDisposable
     void RunSystems(FramePhase phase)
     {
         var list = systems[(int)phase];
-        for (int i = 0; i < list.Count; i++)
+        runningPhase = (int)phase;
+        try
         {
-            try { list[i].Run(); }
-            catch (Exception e) when (!RethrowComponentErrors)
+            for (runningSystem = 0; runningSystem < list.Count; runningSystem++)
             {
-                ComponentErrorCount++;
-                Log.Error($"{phase} system failed: {e}");
+                try { list[runningSystem].Run(); }
+                catch (Exception e) when (!RethrowComponentErrors)
+                {
+                    ComponentErrorCount++;
+                    Log.Error($"{phase} system failed: {e}");
+                }
             }
         }
+        finally { runningPhase = -1; }
     }
 
     void Dispatch(BehaviourList list, int kind)

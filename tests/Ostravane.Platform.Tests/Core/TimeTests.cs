@@ -77,6 +77,28 @@ public class TimeTests
     }
 
     [Fact]
+    public void Systems_run_once_per_phase_in_order_even_when_one_adds_or_removes_another()
+    {
+        using var t = new TestWorld();
+        var runs = new List<string>();
+        Action early = () => runs.Add("early");
+        Action late = () => runs.Add("late");
+        Action? adder = null;
+        adder = () =>
+        {
+            runs.Add("adder");
+            if (t.World.Time.FrameCount == 1) t.World.AddSystem(FramePhase.Render, early, order: -5);
+            if (t.World.Time.FrameCount == 2) t.World.RemoveSystem(FramePhase.Render, early);
+        };
+        t.World.AddSystem(FramePhase.Render, adder);
+        t.World.AddSystem(FramePhase.Render, late, order: 5);
+        t.World.AddSystem(FramePhase.Input, () => runs.Add("input"));
+
+        t.World.Run(3, 0.01f);
+        Assert.Equal("input adder late | input early adder late | input adder late", string.Join(' ', runs).Replace("late input", "late | input"));
+    }
+
+    [Fact]
     public void Bad_frame_times_and_settings_are_refused_or_count_as_zero()
     {
         using var t = new TestWorld();
