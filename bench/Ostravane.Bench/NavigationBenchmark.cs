@@ -48,6 +48,7 @@ public sealed class NavigationBenchmark : IBenchmark
 
         int rounds = quick ? 1 : 3;
         long expanded = 0, corners = 0, searched = 0, partial = 0;
+        double length = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int r = 0; r < rounds; r++)
@@ -56,6 +57,7 @@ public sealed class NavigationBenchmark : IBenchmark
                 nav.CalculatePath(pairs[i].From, pairs[i].To, path, type);
                 expanded += nav.LastSearchExpanded;
                 corners += path.CornerCount;
+                length += path.Length;
                 if (nav.LastSearchExpanded > 0) searched++;
                 if (path.Status == NavPathStatus.Partial) partial++;
             }
@@ -63,8 +65,8 @@ public sealed class NavigationBenchmark : IBenchmark
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int total = rounds * pairs.Length;
         Console.WriteLine($"{label,-32} {total / clock.Elapsed.TotalSeconds,10:N0} paths/s  {clock.Elapsed.TotalMilliseconds * 1000 / total,8:F1} us/path  " +
-                          $"{(double)bytes / total,5:F1} B/path  searched {100.0 * searched / total:F0}%  {expanded / (double)total:F0} cells/path  " +
-                          $"{corners / (double)total:F1} corners  partial {100.0 * partial / total:F0}%");
+                          $"{(double)bytes / total,5:F1} B/path  searched {100.0 * searched / total:F0}%  {expanded / (double)total:F0} open-set cells  " +
+                          $"{corners / (double)total:F1} corners  length {length / total:F2}  partial {100.0 * partial / total:F0}%");
     }
 
     static void Agents(NavStage stage, bool quick)

@@ -3,13 +3,14 @@ using System.Numerics;
 namespace Ostravane.Platform;
 
 /// <summary>
-/// A* over a <see cref="NavGrid"/> (eight neighbours, no cutting past blocked corners) followed by string
-/// pulling: the cell path is reduced to the corners between which a straight line stays on walkable cells.
+/// A* over a <see cref="NavGrid"/> (eight neighbours, no cutting past blocked corners, with jump points)
+/// followed by string pulling: the path is reduced to the corners between which a straight line stays on
+/// walkable cells.
 /// Its buffers grow to the largest grid searched and are then reused, so a search allocates nothing.
 /// </summary>
 internal sealed class NavPathSearch
 {
-    const float Diagonal = 1.41421356f;
+    const float DiagonalCost = 1.41421356f;
     // A hair over 1 prefers nodes nearer the goal among equal costs, which keeps open sets small on open ground.
     const float HeuristicWeight = 1.001f;
 
@@ -30,24 +31,36 @@ internal sealed class NavPathSearch
 
     int[] cells = new int[256];
     int cellCount;
+    int[] jumpCells = new int[64];
     Vector3[] points = new Vector3[64];
     int pointCount;
     Vector3[] pulled = new Vector3[32];
     int pulledCount;
 
-    /// <summary>Cells visited by the last search (for measurements).</summary>
+    NavGrid? walkGrid;
+    int width;
+    int goalCell;
+    int goalX;
+    int goalZ;
+
+    /// <summary>Cells taken from the open set by the last search (for measurements).</summary>
     public int LastExpanded { get; private set; }
 
-    /// <summary>Finds the cell path from <paramref name="start"/> to <paramref name="goal"/>; both must be walkable cells of one region.</summary>
+    /// <summary>
+    /// Finds the path from <paramref name="start"/> to <paramref name="goal"/>; both must be walkable cells of
+    /// one region. The result is the list of turning cells, with straight or diagonal runs of walkable cells between them.
+    /// </summary>
     public bool Find(NavGrid grid, int start, int goal)
     {
         Prepare(grid);
-        int width = grid.Width;
-        int goalX = goal % width, goalZ = goal / width;
+        walkGrid = grid;
+        width = grid.Width;
+        goalCell = goal;
+        goalX = goal % width;
+        goalZ = goal / width;
         cellCount = 0;
         heapCount = 0;
         LastExpanded = 0;
-        var node = nodes;
 
         Discover(start, -1, 0f, Heuristic(start % width, start / width, goalX, goalZ));
         while (heapCount > 0)
@@ -57,26 +70,109 @@ internal sealed class NavPathSearch
             if (current == goal)
             {
                 Collect(goal);
+                walkGrid = null;
                 return true;
             }
-            int cz = Math.DivRem(current, width, out int cx);
-            float baseCost = node[current].Cost;
-            // The grid's outer ring is never walkable, so every neighbour of a walkable cell lies inside it.
-            bool east = grid.IsWalkableIndex(current + 1), west = grid.IsWalkableIndex(current - 1);
-            bool north = grid.IsWalkableIndex(current + width), south = grid.IsWalkableIndex(current - width);
-            if (east) Relax(current + 1, current, baseCost + 1f, cx + 1, cz, goalX, goalZ);
-            if (west) Relax(current - 1, current, baseCost + 1f, cx - 1, cz, goalX, goalZ);
-            if (north) Relax(current + width, current, baseCost + 1f, cx, cz + 1, goalX, goalZ);
-            if (south) Relax(current - width, current, baseCost + 1f, cx, cz - 1, goalX, goalZ);
-            // Diagonal steps only where both cells beside the corner are open, so paths never clip a corner.
-            float diagonalCost = baseCost + Diagonal;
-            if (east && north && grid.IsWalkableIndex(current + width + 1)) Relax(current + width + 1, current, diagonalCost, cx + 1, cz + 1, goalX, goalZ);
-            if (east && south && grid.IsWalkableIndex(current - width + 1)) Relax(current - width + 1, current, diagonalCost, cx + 1, cz - 1, goalX, goalZ);
-            if (west && north && grid.IsWalkableIndex(current + width - 1)) Relax(current + width - 1, current, diagonalCost, cx - 1, cz + 1, goalX, goalZ);
-            if (west && south && grid.IsWalkableIndex(current - width - 1)) Relax(current - width - 1, current, diagonalCost, cx - 1, cz - 1, goalX, goalZ);
+            Expand(current);
         }
+        walkGrid = null;
         return false;
     }
+
+    // Jump-point expansion: on a grid of equal costs, runs of cells that any optimal path would cross straight
+    // through are skipped, and only cells where a path may have to turn enter the open set. The grid's outer
+    // ring is never walkable, so every scan stops inside it.
+    void Expand(int current)
+    {
+        int from = nodes[current].Parent;
+        if (from < 0)
+        {
+            JumpStraightFrom(current, 1, width); JumpStraightFrom(current, -1, width);
+            JumpStraightFrom(current, width, 1); JumpStraightFrom(current, -width, 1);
+            JumpDiagonalFrom(current, 1, width); JumpDiagonalFrom(current, 1, -width);
+            JumpDiagonalFrom(current, -1, width); JumpDiagonalFrom(current, -1, -width);
+            return;
+        }
+        int cz = Math.DivRem(current, width, out int cx);
+        int pz = Math.DivRem(from, width, out int px);
+        int dx = Math.Sign(cx - px), dz = Math.Sign(cz - pz) * width;
+        if (dx != 0 && dz != 0)
+        {
+            // Arrived diagonally: both cells beside the corner were open, so nothing behind needs a look.
+            JumpStraightFrom(current, dx, width);
+            JumpStraightFrom(current, dz, 1);
+            JumpDiagonalFrom(current, dx, dz);
+        }
+        else if (dx != 0)
+        {
+            JumpStraightFrom(current, dx, width);
+            for (int side = -width; side <= width; side += 2 * width)
+                if (Open(current + side) && !Open(current - dx + side))
+                {
+                    JumpStraightFrom(current, side, 1);
+                    JumpDiagonalFrom(current, dx, side);
+                }
+        }
+        else
+        {
+            JumpStraightFrom(current, dz, 1);
+            for (int side = -1; side <= 1; side += 2)
+                if (Open(current + side) && !Open(current - dz + side))
+                {
+                    JumpStraightFrom(current, side, width);
+                    JumpDiagonalFrom(current, side, dz);
+                }
+        }
+    }
+
+    void JumpStraightFrom(int from, int step, int side)
+    {
+        int jump = JumpStraight(from, step, side);
+        if (jump >= 0) Reach(jump, from);
+    }
+
+    void JumpDiagonalFrom(int from, int stepX, int stepZ)
+    {
+        int jump = JumpDiagonal(from, stepX, stepZ);
+        if (jump >= 0) Reach(jump, from);
+    }
+
+    // Walks straight on; stops at the goal or where a cell beside the run opens up behind a blocked one.
+    int JumpStraight(int from, int step, int side)
+    {
+        int n = from;
+        while (true)
+        {
+            n += step;
+            if (!Open(n)) return -1;
+            if (n == goalCell) return n;
+            if ((Open(n + side) && !Open(n - step + side)) || (Open(n - side) && !Open(n - step - side))) return n;
+        }
+    }
+
+    // Walks diagonally while both cells beside each corner are open; stops where a straight scan finds something.
+    int JumpDiagonal(int from, int stepX, int stepZ)
+    {
+        int n = from;
+        while (true)
+        {
+            if (!Open(n + stepX) || !Open(n + stepZ) || !Open(n + stepX + stepZ)) return -1;
+            n += stepX + stepZ;
+            if (n == goalCell) return n;
+            if (JumpStraight(n, stepX, width) >= 0 || JumpStraight(n, stepZ, 1) >= 0) return n;
+        }
+    }
+
+    void Reach(int jump, int from)
+    {
+        int jz = Math.DivRem(jump, width, out int jx);
+        int fz = Math.DivRem(from, width, out int fx);
+        int ax = Math.Abs(jx - fx), az = Math.Abs(jz - fz);
+        float step = Math.Max(ax, az) + (DiagonalCost - 1f) * Math.Min(ax, az);
+        Relax(jump, from, nodes[from].Cost + step, jx, jz, goalX, goalZ);
+    }
+
+    bool Open(int cell) => walkGrid!.IsWalkableIndex(cell);
 
     void Relax(int next, int from, float g, int x, int z, int goalX, int goalZ)
     {
@@ -94,13 +190,21 @@ internal sealed class NavPathSearch
     /// <summary>Writes the pulled corners of the last found cell path into <paramref name="path"/>, from <paramref name="start"/> to <paramref name="end"/>.</summary>
     public void Pull(NavGrid grid, Vector3 start, Vector3 end, NavPath path)
     {
-        // Candidates: the two end points, the centres of their cells and every cell where the path turns.
-        // Between two neighbouring candidates the cell path runs straight, so it is known to be walkable.
+        // Candidates: the two end points, the centres of their cells, every cell where the path turns and every
+        // cell beside a blocked one (the shortest line bends only at obstacles). Between two neighbouring
+        // candidates the cell path runs straight, so it is known to be walkable.
         pointCount = 0;
         AddPoint(start);
         AddPoint(grid.CenterOfIndex(cells[0]));
+        int w = grid.Width;
         for (int k = 1; k < cellCount - 1; k++)
-            if (cells[k] - cells[k - 1] != cells[k + 1] - cells[k]) AddPoint(grid.CenterOfIndex(cells[k]));
+        {
+            int c = cells[k];
+            bool turns = c - cells[k - 1] != cells[k + 1] - c;
+            bool besideBlocked = !grid.IsWalkableIndex(c + 1) || !grid.IsWalkableIndex(c - 1) || !grid.IsWalkableIndex(c + w) || !grid.IsWalkableIndex(c - w)
+                || !grid.IsWalkableIndex(c + w + 1) || !grid.IsWalkableIndex(c + w - 1) || !grid.IsWalkableIndex(c - w + 1) || !grid.IsWalkableIndex(c - w - 1);
+            if (turns || besideBlocked) AddPoint(grid.CenterOfIndex(c));
+        }
         if (cellCount > 1) AddPoint(grid.CenterOfIndex(cells[cellCount - 1]));
         AddPoint(end);
 
@@ -142,7 +246,7 @@ internal sealed class NavPathSearch
     {
         int dx = Math.Abs(x - goalX), dz = Math.Abs(z - goalZ);
         int low = Math.Min(dx, dz), high = Math.Max(dx, dz);
-        return (high + (Diagonal - 1f) * low) * HeuristicWeight;
+        return (high + (DiagonalCost - 1f) * low) * HeuristicWeight;
     }
 
     void Prepare(NavGrid grid)
@@ -223,15 +327,31 @@ internal sealed class NavPathSearch
         nodes[cell].HeapSlot = slot;
     }
 
+    // Writes the whole cell path, goal last: the runs between jump points filled in cell by cell.
     void Collect(int goal)
     {
+        int jumps = 0;
+        for (int c = goal; c >= 0; c = nodes[c].Parent) jumps++;
+        if (jumpCells.Length < jumps) jumpCells = new int[Math.Max(jumps, jumpCells.Length * 2)];
+        int j = jumps;
+        for (int c = goal; c >= 0; c = nodes[c].Parent) jumpCells[--j] = c;
+
         cellCount = 0;
-        for (int c = goal; c >= 0; c = nodes[c].Parent)
+        AddCell(jumpCells[0]);
+        for (int k = 1; k < jumps; k++)
         {
-            if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
-            cells[cellCount++] = c;
+            int az = Math.DivRem(jumpCells[k - 1], width, out int ax);
+            int bz = Math.DivRem(jumpCells[k], width, out int bx);
+            int step = Math.Sign(bx - ax) + Math.Sign(bz - az) * width;
+            int length = Math.Max(Math.Abs(bx - ax), Math.Abs(bz - az));
+            for (int i = 1; i <= length; i++) AddCell(jumpCells[k - 1] + step * i);
         }
-        Array.Reverse(cells, 0, cellCount);
+    }
+
+    void AddCell(int cell)
+    {
+        if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
+        cells[cellCount++] = cell;
     }
 
     void AddPoint(Vector3 p)

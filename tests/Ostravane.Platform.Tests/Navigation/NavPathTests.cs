@@ -45,6 +45,76 @@ public class NavPathTests
         Assert.InRange(path.Length, 20f, straightAround + 0.6f);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Paths_across_a_cluttered_stage_are_never_longer_than_the_best_cell_path(int seed)
+    {
+        var random = new Random(seed);
+        var stage = new NavStage().AddGround(0, 0, 40, 40);
+        for (int i = 0; i < 25; i++)
+            stage.AddBox(random.Next(2, 38), random.Next(2, 38), random.Next(1, 5) * 0.5f, random.Next(1, 5) * 0.5f, random.Next(0, 90));
+        for (int i = 0; i < 15; i++) stage.AddCircle(random.Next(2, 38), random.Next(2, 38), random.Next(1, 4) * 0.5f);
+        var nav = NavFixtures.NewNavigation(stage);
+        var grid = nav.Grid(0)!;
+        var path = new NavPath();
+
+        for (int pair = 0; pair < 40; pair++)
+        {
+            var from = RandomWalkable(grid, random);
+            var to = RandomWalkable(grid, random);
+            Assert.True(nav.CalculatePath(from, to, path));
+            float best = BestCellPath(grid, from, to);
+            if (float.IsPositiveInfinity(best))
+            {
+                Assert.Equal(NavPathStatus.Partial, path.Status);
+                continue;
+            }
+            Assert.Equal(NavPathStatus.Complete, path.Status);
+            // The ends may sit anywhere in their cells, which adds up to a cell to the best cell path.
+            Assert.True(path.Length <= best + grid.CellSize * 1.5f, $"pair {pair}: {path.Length} against {best} along the cells");
+            NavFixtures.AssertPathKeepsClear(path, stage, grid);
+        }
+    }
+
+    static Vector3 RandomWalkable(NavGrid grid, Random random)
+    {
+        while (true)
+        {
+            var p = new Vector3((float)random.NextDouble() * 40, 0, (float)random.NextDouble() * 40);
+            if (grid.IsWalkable(p.X, p.Z)) return p;
+        }
+    }
+
+    // Plain Dijkstra over the cells, eight neighbours without cutting blocked corners: the yardstick for the search.
+    static float BestCellPath(NavGrid grid, Vector3 from, Vector3 to)
+    {
+        int w = grid.Width;
+        var cost = new float[w * grid.Depth];
+        Array.Fill(cost, float.PositiveInfinity);
+        int start = grid.RowOf(from.Z) * w + grid.ColumnOf(from.X), goal = grid.RowOf(to.Z) * w + grid.ColumnOf(to.X);
+        var open = new PriorityQueue<int, float>();
+        cost[start] = 0;
+        open.Enqueue(start, 0);
+        while (open.TryDequeue(out int c, out float g))
+        {
+            if (g > cost[c]) continue;
+            if (c == goal) return g * grid.CellSize;
+            int cx = c % w, cz = c / w;
+            for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                if (dx == 0 && dz == 0 || !grid.IsWalkableCell(cx + dx, cz + dz)) continue;
+                if (dx != 0 && dz != 0 && (!grid.IsWalkableCell(cx + dx, cz) || !grid.IsWalkableCell(cx, cz + dz))) continue;
+                float next = g + (dx != 0 && dz != 0 ? MathF.Sqrt(2) : 1f);
+                int n = (cz + dz) * w + cx + dx;
+                if (next < cost[n]) { cost[n] = next; open.Enqueue(n, next); }
+            }
+        }
+        return float.PositiveInfinity;
+    }
+
     [Fact]
     public void A_clear_line_is_a_two_corner_path_without_a_search()
     {
