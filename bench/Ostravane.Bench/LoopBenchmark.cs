@@ -48,7 +48,9 @@ public sealed class LoopBenchmark : IBenchmark
         var units = new Unit[Components];
         for (int i = 0; i < Components; i++) units[i] = new GameObject("unit " + i).AddComponent<Unit>();
 
-        world.Run(600, frameSeconds);
+        // Warm up past the runtime's tiering delay, so that the methods measured are the optimised ones.
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.ElapsedMilliseconds < (quick ? 300 : 1500) || world.Time.FrameCount < 600) world.Step(frameSeconds);
 
         var ticks = new long[frames];
         long stepsBefore = world.Time.FixedStepCount;
