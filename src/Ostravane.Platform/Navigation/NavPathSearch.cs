@@ -5,8 +5,8 @@ namespace Ostravane.Platform;
 /// <summary>
 /// A* over a <see cref="NavGrid"/> (eight neighbours, no cutting past blocked corners, with jump points)
 /// followed by string pulling: the path is reduced to the corners between which a straight line stays on
-/// walkable cells.
-/// Its buffers grow to the largest grid searched and are then reused, so a search allocates nothing.
+/// walkable cells. Its buffers grow to the largest grid searched and are then reused, so a search
+/// allocates nothing.
 /// </summary>
 internal sealed class NavPathSearch
 {
@@ -48,7 +48,7 @@ internal sealed class NavPathSearch
 
     /// <summary>
     /// Finds the path from <paramref name="start"/> to <paramref name="goal"/>; both must be walkable cells of
-    /// one region. The result is the list of turning cells, with straight or diagonal runs of walkable cells between them.
+    /// one region. The result, for <see cref="Pull"/>, is the whole cell path.
     /// </summary>
     public bool Find(NavGrid grid, int start, int goal)
     {
@@ -169,12 +169,12 @@ internal sealed class NavPathSearch
         int fz = Math.DivRem(from, width, out int fx);
         int ax = Math.Abs(jx - fx), az = Math.Abs(jz - fz);
         float step = Math.Max(ax, az) + (DiagonalCost - 1f) * Math.Min(ax, az);
-        Relax(jump, from, nodes[from].Cost + step, jx, jz, goalX, goalZ);
+        Relax(jump, from, nodes[from].Cost + step, jx, jz);
     }
 
     bool Open(int cell) => walkGrid!.IsWalkableIndex(cell);
 
-    void Relax(int next, int from, float g, int x, int z, int goalX, int goalZ)
+    void Relax(int next, int from, float g, int x, int z)
     {
         ref var n = ref nodes[next];
         if (n.Seen != generation) Discover(next, from, g, g + Heuristic(x, z, goalX, goalZ));
