@@ -108,9 +108,16 @@ public static class GameSetup
         float multiplier = 1f;
         for (int i = 0; i < decimalPlaces; i++) multiplier *= 10f;
         return new Vector3(
-            MathF.Round(vector3.X * multiplier) / multiplier,
-            MathF.Round(vector3.Y * multiplier) / multiplier,
-            MathF.Round(vector3.Z * multiplier) / multiplier);
+            RoundScaled(vector3.X, multiplier),
+            RoundScaled(vector3.Y, multiplier),
+            RoundScaled(vector3.Z, multiplier));
+    }
+
+    static float RoundScaled(float value, float multiplier)
+    {
+        float scaled = value * multiplier;
+        // With more places than a float holds, the scaling overflows: the value is as exact as it gets.
+        return float.IsFinite(scaled) ? MathF.Round(scaled) / multiplier : value;
     }
 
     /// <summary>

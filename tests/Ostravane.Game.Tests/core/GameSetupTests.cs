@@ -21,7 +21,8 @@ public class GameSetupTests
     [InlineData(1.5f, 2.5f, -2.5f, -3, 2f, 2f, -2f)]
     [InlineData(3.14159f, -0.0004f, 12.3456f, 3, 3.142f, 0f, 12.346f)]
     [InlineData(0.35f, 0.45f, 7f, 1, 0.4f, 0.4f, 7f)]
-    public void Round_goes_half_to_even_and_treats_negative_places_as_zero(float x, float y, float z, int places, float ex, float ey, float ez)
+    [InlineData(1.25f, -3.5f, 1e30f, 45, 1.25f, -3.5f, 1e30f)]
+    public void Round_goes_half_to_even_treats_negative_places_as_zero_and_survives_too_many_places(float x, float y, float z, int places, float ex, float ey, float ez)
     {
         var rounded = GameSetup.Round(new Vector3(x, y, z), places);
         Assert.Equal(new Vector3(ex, ey, ez), rounded);
