@@ -33,7 +33,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     int roomCounter;
     int lastStatsPlayers = -1, lastStatsRooms = -1;
     long lastStatsTicks;
-    bool running;
+    volatile bool running;
+    Thread? pump;
+    long handled;
 
     public RoomServer(ServerOptions? options = null)
     {
@@ -41,11 +43,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         log = this.options.Log ?? (line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
         net = new NetManager(this)
         {
-            UnsyncedEvents = true,
+            // Events are taken from the transport's queue by our own thread, so its receive thread
+            // only drains the socket and a burst never overflows the kernel's buffer.
+            UnsyncedEvents = false,
             UnconnectedMessagesEnabled = true,
             AutoRecycle = false,
             DisconnectTimeout = this.options.PeerTimeoutMs,
-            UpdateTime = 10,
+            UpdateTime = 1,
             IPv6Enabled = false,
         };
     }
@@ -79,6 +83,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         running = true;
         housekeeping = new Timer(_ => Housekeeping(), null, 250, 250);
+        pump = new Thread(Pump) { IsBackground = true, Name = $"room server {net.LocalPort}" };
+        pump.Start();
         log($"room server for region {options.Region} listening on {options.BindAddress}:{net.LocalPort} (protocol {ProtocolVersion.Current})");
         return true;
     }
@@ -88,6 +94,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (!running) return;
         running = false;
+        pump?.Join(2000);
+        pump = null;
         housekeeping?.Dispose();
         housekeeping = null;
         net.Stop(true);
@@ -113,6 +121,28 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             var list = new List<(string, int, int)>();
             foreach (var r in roomOrder) list.Add((r.Name, r.Players.Count, r.MasterActor));
             return list;
+        }
+    }
+
+    void Pump()
+    {
+        long idleSince = 0;
+        while (running)
+        {
+            long before = handled;
+            net.PollEvents();
+            long now = Stopwatch.GetTimestamp();
+            if (handled != before)
+            {
+                // Flush what this batch produced now rather than at the transport's next update.
+                net.TriggerUpdate();
+                idleSince = now;
+                continue;
+            }
+            // Stay hot for a moment after traffic (the next message is usually close); an idle
+            // server sleeps instead of spinning.
+            if (now - idleSince < Stopwatch.Frequency / 2000) Thread.Yield();
+            else Thread.Sleep(1);
         }
     }
 
@@ -158,7 +188,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 CloseMarked();
             }
         }
-        net.TriggerUpdate();
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader packet, UnconnectedMessageType messageType)
@@ -198,6 +227,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void Receive(ServerPeer sp, NetPacketReader packet)
     {
+        handled++;
         Counters.AddReceived();
         int size = packet.AvailableBytes;
         if (!sp.Budget.Take(Stopwatch.GetTimestamp(), options.MessagesPerSecond, options.MessageBurst))
@@ -259,8 +289,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void Refuse(ServerPeer sp, string why)
     {
-        Counters.AddRefused();
         Violation(sp, why, logIt: true);
+        Counters.AddRefused();
     }
 
     void Violation(ServerPeer sp, string why, bool logIt)

@@ -68,7 +68,7 @@ public class AuthorityTests
         rogue.Do(s => Assert.True(s.SendRaw(w.Span, reliable: offence != Offence.StreamOfAnotherView)));
 
         Assert.True(cluster.RunUntil(() => cluster.Server.Counters.Refused > refusedBefore), "not refused");
-        Assert.True(cluster.ServerLogged(logged), $"no log line with \"{logged}\"");
+        Assert.True(cluster.RunUntil(() => cluster.ServerLogged(logged)), $"no log line with \"{logged}\"");
         cluster.RunFor(200);
         Assert.Equal(0, c.Session.Room!.CustomProperties.GetValueOrDefault("map"));
         Assert.False(c.Session.PlayerByActor(3)!.CustomProperties.ContainsKey("score"));
@@ -94,7 +94,7 @@ public class AuthorityTests
         Assert.True(cluster.RunUntil(() => a.Saw("left 2")));
         Assert.True(cluster.Server.Counters.Flooded > 0);
         Assert.Equal(1, cluster.Server.Counters.Disconnected);
-        Assert.True(cluster.ServerLogged("disconnected after"));
+        Assert.True(cluster.RunUntil(() => cluster.ServerLogged("disconnected after")));
         a.Do(s => Assert.True(s.Room!.SetCustomProperties(new PropertyTable { ["map"] = 2 })));
         Assert.True(a.Session.InRoom);
     }
@@ -109,8 +109,8 @@ public class AuthorityTests
         a.Do(s => s.SendRaw(big));
         a.Do(s => s.SendRaw(new byte[] { 200, 1, 2 }));
         Assert.True(cluster.RunUntil(() => cluster.Server.Counters.Oversized == 1 && cluster.Server.Counters.Unknown == 1));
-        Assert.True(cluster.ServerLogged("is too large"));
-        Assert.True(cluster.ServerLogged("unknown message kind 200"));
+        Assert.True(cluster.RunUntil(() => cluster.ServerLogged("is too large")));
+        Assert.True(cluster.RunUntil(() => cluster.ServerLogged("unknown message kind 200")));
     }
 }
 
@@ -130,7 +130,7 @@ public class ServiceTests
         Assert.True(cluster.RunUntil(() => c.Disconnected != null));
         Assert.Equal(DisconnectCause.MaxUsersReached, c.Disconnected);
         Assert.True(c.Saw("max users"));
-        Assert.True(cluster.ServerLogged("limit of 2 players"));
+        Assert.True(cluster.RunUntil(() => cluster.ServerLogged("limit of 2 players")));
 
         b.Do(s => s.Disconnect());
         Assert.True(b.Session.IsConnected, "a requested disconnect completes later");
@@ -148,7 +148,7 @@ public class ServiceTests
         b.Do(s => s.Vanish());
         Assert.True(cluster.RunUntil(() => a.Saw("left 2"), timeoutMs: 5000));
         Assert.Single(a.Session.PlayerList);
-        Assert.True(cluster.ServerLogged("closed: Timeout"));
+        Assert.True(cluster.RunUntil(() => cluster.ServerLogged("closed: Timeout")));
     }
 
     [Fact]

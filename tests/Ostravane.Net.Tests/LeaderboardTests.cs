@@ -18,7 +18,7 @@ public class LeaderboardTests
                 c.Do(s => s.SubmitScore("versus", "o'brien\"); DROP TABLE x;--", 5));
                 c.Do(s => s.SubmitScore("wave\"; DROP TABLE board_campaign;--", "evil", 1));
                 Assert.True(cluster.RunUntil(() => cluster.Server.Counters.Refused == 1));
-                Assert.True(cluster.ServerLogged("invalid name"));
+                Assert.True(cluster.RunUntil(() => cluster.ServerLogged("invalid name")));
                 cluster.RunFor(100);
                 var store = cluster.Server.Leaderboards!;
                 Assert.True(store.Flush());

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Ostravane.Net;
+using Ostravane.Platform;
+using Ostravane.Protocol;
+
+namespace Ostravane.Net.Tests;
+
+/// <summary>Listens to the session as a networked behaviour does: only while enabled.</summary>
+public sealed class SeatWatcher : NetBehaviour
+{
+    public readonly List<int> Entered = new();
+    public override void OnPlayerEntered(NetPlayer player) => Entered.Add(player.ActorNumber);
+}
+
+public class ViewTests
+{
+    [Fact]
+    public void A_view_id_handed_round_in_a_cached_event_links_objects_each_client_made_itself()
+    {
+        using var cluster = new Cluster();
+        var a = cluster.InRoom("a");
+        var b = cluster.InRoom("b");
+        // The owner numbers a view, announces it, and every client (a later one too) builds its own copy.
+        int id = a.Do(s => s.AllocateViewId());
+        Assert.Equal(1, ViewIds.BlockOwner(id));
+        a.Do(s => s.RaiseEvent(123, id, EventReceivers.All, cache: true));
+        var c = cluster.InRoom("c");
+        Assert.True(cluster.RunUntil(() => b.Saw($"event 123 {id} from 1") && c.Saw($"event 123 {id} from 1")));
+        Probe Build(TestClient client) => client.Do(_ =>
+        {
+            var go = new GameObject("avatar");
+            var view = go.AddComponent<NetView>();
+            var probe = go.AddComponent<Probe>();
+            view.ViewId = id;
+            view.Refresh();
+            return probe;
+        });
+        var mine = Build(a);
+        var onB = Build(b);
+        var onC = Build(c);
+        Assert.True(mine.GetComponent<NetView>()!.IsMine);
+        Assert.False(onB.GetComponent<NetView>()!.IsMine);
+        Assert.Equal(1, onC.GetComponent<NetView>()!.Owner!.ActorNumber);
+
+        mine.Value = 41;
+        Assert.True(cluster.RunUntil(() => onB.Value == 41 && onC.Value == 41));
+        // Streams arrive in the order written, one reading per tick.
+        for (int v = 42; v <= 44; v++) { mine.Value = v; cluster.RunUntil(() => onC.Value == v, 2000); }
+        Assert.Equal(new[] { 41, 42, 43, 44 }, onC.Received.Distinct());
+        onB.Value = 99; // the copy's own value never travels
+        cluster.RunFor(300);
+        Assert.DoesNotContain(99, onC.Received);
+
+        b.Do(_ => onB.GetComponent<NetView>()!.RpcBuffered(Probe.NoteCall, CallTarget.All, "init"));
+        Assert.True(cluster.RunUntil(() => mine.Notes.Contains("init") && onC.Notes.Contains("init")));
+    }
+
+    [Fact]
+    public void Networked_behaviours_hear_the_session_only_while_enabled()
+    {
+        using var cluster = new Cluster();
+        var a = cluster.InRoom("a");
+        var watcher = a.Do(_ => new GameObject("watcher").AddComponent<SeatWatcher>());
+        cluster.InRoom("b");
+        Assert.True(cluster.RunUntil(() => watcher.Entered.Contains(2)));
+        a.Do(_ => watcher.Enabled = false);
+        cluster.InRoom("c");
+        Assert.True(cluster.RunUntil(() => a.Saw("entered 3")));
+        Assert.Equal(new[] { 2 }, watcher.Entered);
+    }
+
+    [Fact]
+    public void A_program_paused_longer_than_the_background_timeout_loses_its_connection()
+    {
+        using var cluster = new Cluster();
+        var a = cluster.InRoom("a");
+        a.Session.BackgroundTimeout = 0.2f;
+        Thread.Sleep(400);
+        a.Step();
+        Assert.Equal(DisconnectCause.BackgroundTimeout, a.Disconnected);
+        Assert.True(a.Saw("lost BackgroundTimeout"));
+        Assert.True(a.Saw("left room"));
+        Assert.False(a.Session.IsConnected);
+    }
+}
