@@ -73,11 +73,7 @@ public sealed class Transform : Component
         set
         {
             if (parent == null) localPosition = value;
-            else
-            {
-                Matrix4x4.Invert(parent.LocalToWorld, out var inverse);
-                localPosition = Vector3.Transform(value, inverse);
-            }
+            else localPosition = parent.WorldToLocal(value);
             MarkDirty();
         }
     }
@@ -127,10 +123,19 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) => WorldToLocal(world);
+
+    /// <summary>
+    /// A world point in this transform's space. A transform scaled to zero on some axis (a widget growing
+    /// in from nothing) has no inverse; its space is then taken without the scale, so callers get a finite
+    /// point instead of NaN that would stick in their position for good.
+    /// </summary>
+    Vector3 WorldToLocal(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
+        if (Matrix4x4.Invert(LocalToWorld, out var inverse)) return Vector3.Transform(world, inverse);
+        var unscaled = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        var scale = LossyScale;
+        return new Vector3(Div(unscaled.X, scale.X), Div(unscaled.Y, scale.Y), Div(unscaled.Z, scale.Z));
     }
 
     /// <summary>Rotates a direction from local to world space (scale not applied).</summary>
@@ -187,8 +192,7 @@ public sealed class Transform : Component
             }
             else
             {
-                Matrix4x4.Invert(newParent.LocalToWorld, out var inverse);
-                localPosition = Vector3.Transform(position, inverse);
+                localPosition = newParent.WorldToLocal(position);
                 localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * rotation);
                 var ps = newParent.LossyScale;
                 localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));

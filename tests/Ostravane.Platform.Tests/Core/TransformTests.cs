@@ -119,6 +119,28 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_parent_scaled_to_nothing_gives_finite_local_values()
+    {
+        using var t = new TestWorld();
+        var widget = new GameObject("widget").Transform;
+        widget.Position = new Vector3(1, 0, 0);
+        widget.LocalScale = Vector3.Zero;
+        var label = new GameObject("label").Transform;
+        label.SetParent(widget, worldPositionStays: false);
+
+        label.Position = new Vector3(3, 0, 0);
+        Assert.True(float.IsFinite(label.LocalPosition.X + label.LocalPosition.Y + label.LocalPosition.Z));
+        var loose = new GameObject("loose").Transform;
+        loose.Position = new Vector3(0, 2, 0);
+        loose.SetParent(widget, worldPositionStays: true);
+        Assert.True(float.IsFinite(loose.LocalPosition.Length()));
+
+        widget.LocalScale = Vector3.One;
+        Near(new Vector3(1, 0, 0), label.Position);
+        Near(new Vector3(1, 0, 0), loose.Position);
+    }
+
+    [Fact]
     public void Yaw_turns_forward_onto_right_and_look_rotation_agrees()
     {
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Rotation3.Euler(0, 90, 0)));
