@@ -43,7 +43,13 @@ public static class Templates
         var root = new GameObject(name, active: false);
         if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
         root.Transform.SetPositionAndRotation(position, rotation);
-        build(root);
+        try { build(root); }
+        catch
+        {
+            // A half-built instance must not linger, inactive and unreachable, in the scene.
+            root.World.DestroyImmediate(root);
+            throw;
+        }
         if (active && !root.IsDestroyed) root.SetActive(true);
         return root;
     }

@@ -62,6 +62,16 @@ public class PoolAndRandomTests
             Assert.Null(pool.Take("no-such-template", Vector3.Zero, Quaternion.Identity));
         Assert.Single(lines);
 
+        // A template whose builder fails leaves nothing half-built behind.
+        Templates.Register("pool-test-broken", root =>
+        {
+            new GameObject("part").Transform.SetParent(root.Transform);
+            throw new InvalidOperationException("broken template");
+        });
+        int before = t.World.Objects.Count;
+        Assert.Throws<InvalidOperationException>(() => pool.Take("pool-test-broken", Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(before, t.World.Objects.Count);
+
         var stranger = new GameObject("stranger");
         pool.Return(stranger);
         t.World.Step(0.02f);
