@@ -116,7 +116,9 @@ public sealed partial class NetSession : INetEventListener
     {
         phase = Phase.AskingRegions;
         deadline = Now + 1.0;
-        net!.SendUnconnectedMessage(new[] { (byte)UnconnectedKind.RegionsRequest }, nameServer!);
+        var request = new byte[RoomServer.RegionsRequestBytes];
+        request[0] = (byte)UnconnectedKind.RegionsRequest;
+        net!.SendUnconnectedMessage(request, nameServer!);
     }
 
     /// <summary>Ends the session. The connection reports closed (and <see cref="INetCallbacks.OnDisconnected"/> runs) in a later frame.</summary>
@@ -328,6 +330,8 @@ public sealed partial class NetSession : INetEventListener
         sentThisFrame = true;
         return true;
     }
+
+    int StreamPacketBudget() => server?.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) ?? 500;
 
     void SendStream(ReadOnlySpan<byte> packet)
     {

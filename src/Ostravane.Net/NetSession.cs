@@ -76,6 +76,8 @@ public sealed partial class NetSession : IWorldService
 
     /// <summary>Connected to the service (or in offline mode). Stays true while a requested disconnect completes.</summary>
     public bool IsConnected => offline ? offlineConnected : phase is Phase.Connected or Phase.Disconnecting;
+    /// <summary>A connection to the service is being made (region lookup, ping, handshake); never in offline mode.</summary>
+    public bool IsConnecting => !offline && phase is Phase.AskingRegions or Phase.Measuring or Phase.Connecting or Phase.Introducing;
     /// <summary>Connected and able to make room requests.</summary>
     public bool IsConnectedAndReady => offline ? offlineConnected : phase == Phase.Connected;
     public bool InRoom => Room != null;
@@ -596,10 +598,10 @@ public sealed partial class NetSession : IWorldService
         FlushTransport();
     }
 
-    const int StreamPacketBudget = 1100;
-
     void WriteStreams()
     {
+        // Room for the sender number the server puts in front when it relays the packet.
+        int budget = StreamPacketBudget() - 8;
         int count = 0;
         BeginStreamPacket();
         foreach (var v in views.Values)
@@ -618,8 +620,17 @@ public sealed partial class NetSession : IWorldService
                 }
             }
             if (stream.Length == 0) continue;
-            if (stream.Length > StreamPacketBudget - 16) { Log.Warning($"stream of {v.GameObject.Name} is {stream.Length} bytes, more than a packet holds; not sent"); continue; }
-            if (streamPacket.Length + stream.Length + 10 > StreamPacketBudget)
+            if (stream.Length > budget - 16)
+            {
+                // Too big for one datagram: send this view on its own, reliably, so it may be split.
+                writer.Begin(OpCode.Stream);
+                writer.WriteInt(1);
+                writer.WriteInt(v.ViewId);
+                writer.WriteBytes(stream.Written);
+                SendReliable();
+                continue;
+            }
+            if (streamPacket.Length + stream.Length + 10 > budget)
             {
                 SendStreamPacket(count);
                 BeginStreamPacket();

@@ -16,6 +16,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     const int MaxReplayEntries = 20_000;
     const int MaxAnnouncedViews = 8_192;
     const int LoggedRefusalsPerPeer = 20;
+    /// <summary>Smallest region request answered (clients pad theirs to this size).</summary>
+    public const int RegionsRequestBytes = 48;
 
     readonly ServerOptions options;
     readonly object gate = new();
@@ -130,7 +132,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         while (running)
         {
             long before = handled;
-            net.PollEvents();
+            try { net.PollEvents(); }
+            catch (Exception e)
+            {
+                // A fault in handling one message must not stop the server for everybody.
+                log($"error while handling a message: {e}");
+            }
             long now = Stopwatch.GetTimestamp();
             if (handled != before)
             {
@@ -209,6 +216,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 }
                 else if (kind == UnconnectedKind.RegionsRequest)
                 {
+                    // Requests come padded to the size of a typical answer, so a forged sender address
+                    // cannot turn this server into an amplifier.
+                    if (packet.AvailableBytes < RegionsRequestBytes) return;
                     side.WriteByte((byte)UnconnectedKind.Regions);
                     side.WriteCount(1 + options.OtherRegions.Count);
                     // An empty host means "the address you reached me at".
@@ -331,6 +341,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void Send(ServerPeer to, ReadOnlySpan<byte> message, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
+        // A stream that fits the sender's packets may not fit the receiver's (its path allows less):
+        // it then goes reliably, which may split it, rather than not at all.
+        if (method == DeliveryMethod.Sequenced && message.Length > to.Peer.GetMaxSinglePacketSize(method))
+            method = DeliveryMethod.ReliableOrdered;
         to.Peer.Send(message, method);
         Counters.AddSent();
     }

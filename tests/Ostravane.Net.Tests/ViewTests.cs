@@ -12,8 +12,43 @@ public sealed class SeatWatcher : NetBehaviour
     public override void OnPlayerEntered(NetPlayer player) => Entered.Add(player.ActorNumber);
 }
 
+/// <summary>A stream bigger than any datagram (a burst of avatar packets, say).</summary>
+public sealed class BulkProbe : Behaviour, INetStreamed
+{
+    public byte Fill;
+    public byte[] Last = Array.Empty<byte>();
+
+    public void OnStream(NetStream stream)
+    {
+        if (stream.IsWriting) { if (Fill != 0) stream.Write(Enumerable.Repeat(Fill, 3000).ToArray()); }
+        else Last = stream.ReadBytes();
+    }
+}
+
 public class ViewTests
 {
+    [Fact]
+    public void A_stream_larger_than_a_datagram_still_arrives_whole()
+    {
+        using var cluster = new Cluster();
+        var a = cluster.InRoom("a");
+        var b = cluster.InRoom("b");
+        BulkProbe Build(TestClient client) => client.Do(_ =>
+        {
+            var go = new GameObject("bulk");
+            var view = go.AddComponent<NetView>();
+            var probe = go.AddComponent<BulkProbe>();
+            view.ViewId = 1;
+            view.Refresh();
+            return probe;
+        });
+        var mine = Build(a);
+        var theirs = Build(b);
+        mine.Fill = 7;
+        Assert.True(cluster.RunUntil(() => theirs.Last.Length == 3000));
+        Assert.All(theirs.Last, x => Assert.Equal(7, x));
+    }
+
     [Fact]
     public void A_view_id_handed_round_in_a_cached_event_links_objects_each_client_made_itself()
     {
