@@ -1,5 +1,7 @@
 using System.Numerics;
+using Ostravane.Net;
 using Ostravane.Platform;
+using Ostravane.Protocol;
 
 namespace Ostravane.Game;
 
@@ -33,6 +35,10 @@ public class MenuController : Behaviour
 
     public delegate void OnMenuChange();
 
+    /// <summary>How long after the latest death of a unit owned here the menu keeps showing play.</summary>
+    public const float DeathScreenDelay = 2f;
+    public const string QuitMessage = "Quitting Ostravane 2";
+
     public static MenuController? instance;
     /// <summary>Uniform scale given to the shown canvas.</summary>
     public static float worldCanvasScale = 0.1f;
@@ -44,6 +50,7 @@ public class MenuController : Behaviour
     public Vector3 avatarVisibleSize = new(0.1f, 0.1f, 0.1f);
     public Vector3 avatarInvisibleSize = new(0.001f, 0.001f, 0.001f);
     public MenuState menuState = MenuState.None;
+    /// <summary>The local player's unit, found once it exists.</summary>
     public CharacterControl? characterControl;
     public Transform? currentTransform;
     public Canvas? currentCanvas;
@@ -52,20 +59,163 @@ public class MenuController : Behaviour
     public bool showConfirmQuit;
     public bool showConfirmAppQuit;
     public bool showConfirmDrop;
+    /// <summary>Entering the campaign shows the intro movie first.</summary>
     public bool showintroMovie = true;
 
-    public void ShowOptions(bool show) { }
-    public void ShowConfirmQuit(bool show) { }
-    public void ShowConfirmAppQuit(bool show) { }
-    public void ShowConfirmDropt(bool show) { }
-    public void ShowCampaignIntro(bool show) { }
-    public void DisablePlayer() { }
-    public void QuitApplication() { }
-    public void UpdateMenus() { }
+    NetSession? session;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.Exists)
+        {
+            // The first controller stays for the whole run; a scene that brings its own copy loses it.
+            GameObject.World.DestroyImmediate(GameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void ShowOptions(bool show) => showOptions = show;
+    public void ShowConfirmQuit(bool show) => showConfirmQuit = show;
+    public void ShowConfirmAppQuit(bool show) => showConfirmAppQuit = show;
+    public void ShowConfirmDropt(bool show) => showConfirmDrop = show;
+    public void ShowCampaignIntro(bool show) => showintroMovie = show;
+
+    /// <summary>
+    /// Takes the followed unit out of play and asks the master client to score it, as a death would be.
+    /// Bound to the drop-out button.
+    /// </summary>
+    public void DisablePlayer()
+    {
+        var unit = CameraFollowPlayer.playerCameraFollow?.characterControl;
+        if (unit == null || !unit.Exists) return;
+        if (unit.destructible != null) unit.destructible.alive = false;
+        unit.GetComponent<NetView>()?.Rpc(Destructible.UpdateScoresString, CallTarget.MasterClient);
+    }
+
+    /// <summary>Ends the program. Bound to the quit confirmation.</summary>
+    public void QuitApplication()
+    {
+        Log.Info(QuitMessage);
+        GameObject.World.Quit();
+    }
+
+    /// <summary>The per-frame decision; run by the follow camera at the end of its after-frame work.</summary>
+    public void UpdateMenus()
+    {
+        UpdatePositionRotation();
+        if (Decide(out var next)) UpdateVisibility(next);
+    }
+
+    /// <summary>The first rule of the priority list that applies; false when the state is to stay as it is.</summary>
+    bool Decide(out MenuState next)
+    {
+        next = menuState;
+        if (SceneLoader.loading) { next = MenuState.Loading; return true; }
+        if (showOptions) { next = MenuState.Options; return true; }
+        if (showConfirmQuit) { next = MenuState.ConfirmQuit; return true; }
+        if (showConfirmAppQuit) { next = MenuState.ConfirmAppQuit; return true; }
+
+        var net = session ??= GameObject.World.Service<NetSession>();
+        if (net.IsConnecting) { next = MenuState.Connecting; return true; }
+        if (!net.IsConnected) { next = IntroPause.intro ? MenuState.Intro : MenuState.Main; return true; }
+
+        if (characterControl == null || !characterControl.Exists)
+        {
+            characterControl = null;
+            var unit = PlayerControl.LocalPlayerTransform;
+            if (unit != null && unit.GameObject.Exists) characterControl = unit.GameObject.GetComponent<CharacterControl>();
+            return false;
+        }
+        if (!net.InRoom) return false;
+
+        if (PhotonGameManager.Paused) { next = showConfirmDrop ? MenuState.ConfirmDrop : MenuState.Pause; return true; }
+        var health = characterControl.destructible;
+        if (health != null && health.alive) { next = MenuState.GamePlay; return true; }
+        if (Time.UnscaledTime < Destructible.lastDeadTime + DeathScreenDelay) { next = MenuState.GamePlay; return true; }
+
+        var room = PhotonNetworkManager.instance;
+        int map = room != null ? room.map : 0;
+        var mode = room != null ? room.gm : PhotonNetworkManager.GameMode.campaign;
+        int matchState = PhotonGameManager.gameStarted;
+        if (matchState == 1 && map != 0)
+        {
+            // Campaign lives are the players' shared drop pods, kept on the master client.
+            var holder = mode == PhotonNetworkManager.GameMode.campaign ? net.MasterClient : net.LocalPlayer;
+            int lives = holder != null ? holder.GetLives() : 0;
+            next = lives >= 1 ? MenuState.PlayerSelect : MenuState.EndGame;
+            return true;
+        }
+        if (matchState == 0 && mode == PhotonNetworkManager.GameMode.campaign && map == 0 && net.IsMasterClient)
+        {
+            next = showintroMovie ? MenuState.CampaignIntro : MenuState.CampaignSelect;
+            return true;
+        }
+        if (matchState == 0) { next = MenuState.StartGame; return true; }
+        if (matchState == 2) { next = MenuState.EndGame; return true; }
+        return false;
+    }
+
+    /// <summary>Switches to a state: the event, the avatars, the one panel on show. Nothing when it is the current state.</summary>
     public void UpdateVisibility(MenuState newMenuState)
     {
         if (newMenuState == menuState) return;
         menuState = newMenuState;
         menuChanged?.Invoke();
+        GameObject.World.TryService<EventSystem>()?.SetSelectedGameObject(null);
+
+        if (AvatarPositions != null)
+            AvatarPositions.LocalScale = AvatarsShown(newMenuState) ? avatarVisibleSize : avatarInvisibleSize;
+
+        int shown = (int)newMenuState;
+        var panel = shown > 0 && shown < panels.Length ? panels[shown] : null;
+        currentTransform = panel != null && panel.Exists ? panel.Transform : null;
+        UpdatePositionRotation();
+
+        for (int i = 1; i < panels.Length; i++)
+        {
+            var p = panels[i];
+            if (p != null && p.Exists) p.SetActive(i == shown);
+        }
+
+        if (currentTransform != null)
+        {
+            var go = currentTransform.GameObject;
+            currentCanvas = go.GetComponent<Canvas>() ?? go.GetComponentInChildren<Canvas>(includeInactive: true);
+            if (currentCanvas != null) currentCanvas.Transform.LocalScale = new Vector3(worldCanvasScale);
+        }
     }
+
+    /// <summary>Brings the shown panel and the avatar places to the camera's menu anchor.</summary>
+    public void UpdatePositionRotation()
+    {
+        if (currentTransform == null) return;
+        var anchor = CameraFollowPlayer.playerCameraFollow?.UIPosition;
+        if (anchor != null)
+        {
+            var position = anchor.Position;
+            var rotation = anchor.Rotation;
+            currentTransform.Position = position;
+            currentTransform.Rotation = rotation;
+            if (AvatarPositions != null)
+            {
+                AvatarPositions.Position = position;
+                AvatarPositions.Rotation = rotation;
+            }
+        }
+        if (currentCanvas != null) currentCanvas.EventCamera = CameraFollowPlayer.playerCameraFollow?.playerCamera ?? Camera.Main;
+    }
+
+    bool AvatarsShown(MenuState state) => state switch
+    {
+        MenuState.GamePlay => PhotonNetworkManager.instance is not { gm: PhotonNetworkManager.GameMode.campaign },
+        MenuState.Pause or MenuState.StartGame or MenuState.EndGame => true,
+        _ => false,
+    };
 }

@@ -9,6 +9,11 @@ namespace Ostravane.Game;
 /// </summary>
 public class PlayerControl : Behaviour
 {
+    /// <summary>The local player's unit, once it has been created in the room.</summary>
+    public static Transform? LocalPlayerTransform;
+    /// <summary>The headset avatar created beside the local player's unit, if any.</summary>
+    public static Transform? LocalAvatarTransform;
+
     protected override void Start() => GameSetup.playerControls.Add(this);
 
     protected override void OnDestroy() => GameSetup.playerControls.Remove(this);
