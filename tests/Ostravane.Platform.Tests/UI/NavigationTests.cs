@@ -128,19 +128,20 @@ public sealed class NavigationTests : IDisposable
         canvas.Transform.Position = new Vector3(0, 0, 300);
         canvas.EventCamera = camera;
         int clicks = 0;
-        middle.OnClick.AddListener(() => clicks++);
+        below.OnClick.AddListener(() => clicks++);
         var screen = world.Service<RenderWorld>();
-        // window pixels from the top left: the middle of the window is the middle button
-        devices.MoveMouse(new Vector2(screen.ScreenWidth / 2f, screen.ScreenHeight / 2f));
+        // the input service counts window pixels from the top left, the camera from the bottom left
+        var onScreen = camera.WorldToScreenPoint(below.Transform.Position);
+        devices.MoveMouse(new Vector2(onScreen.X, screen.ScreenHeight - onScreen.Y));
         devices.Press(MouseButton.Left);
         world.Step(1f / 60f);
         devices.Release(MouseButton.Left);
         world.Step(1f / 60f);
         Assert.Equal(1, clicks);
-        Assert.Same(middle.GameObject, Selected);
-        devices.Press(Key.Right);
+        Assert.Same(below.GameObject, Selected);
+        devices.Press(Key.Up);
         world.Step(1f / 60f);
-        Assert.Same(right.GameObject, Selected);
+        Assert.Same(middle.GameObject, Selected);
     }
 }
 
