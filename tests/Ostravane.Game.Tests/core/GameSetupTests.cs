@@ -67,9 +67,11 @@ public class GameSetupTests
     {
         var unit = new GameObject(name, active: false);
         unit.Transform.Position = position;
-        unit.AddComponent<Destructible>().alive = alive;
+        var health = unit.AddComponent<Destructible>();
         var control = unit.AddComponent<PlayerControl>();
         unit.SetActive(true);
+        // Set once awake: waking decides the starting value by whether the object is a unit.
+        health.alive = alive;
         return control;
     }
 
