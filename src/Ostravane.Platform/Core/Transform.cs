@@ -237,7 +237,8 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
-        if (worldDirty) { Version++; return; }
+        // Always walk the whole subtree: a descendant's Version must change with every move of an
+        // ancestor, even when nobody read the placement in between (caches key on it).
         worldDirty = true;
         Version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

@@ -89,6 +89,26 @@ public class TransformTests
     }
 
     [Fact]
+    public void Two_moves_of_an_ancestor_without_a_read_between_both_re_version_a_grandchild()
+    {
+        using var t = new TestWorld();
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b").Transform;
+        var c = new GameObject("c").Transform;
+        b.SetParent(a, false);
+        c.SetParent(b, false);
+        _ = c.Position;
+
+        // A reader that only compares versions and reads the middle of the chain in between.
+        b.LocalPosition = new Vector3(1, 0, 0);
+        _ = b.Position;
+        int afterFirst = c.Version;
+        a.Position = new Vector3(0, 0, 5);
+        Assert.NotEqual(afterFirst, c.Version);
+        Near(new Vector3(1, 0, 5), c.Position);
+    }
+
+    [Fact]
     public void Reparenting_keeps_world_placement_or_local_placement_as_asked()
     {
         using var t = new TestWorld();
