@@ -17,6 +17,6 @@ dotnet build Ostravane.sln -c Release -nologo -v q
 status=0
 for project in tests/*/*.Tests.csproj; do
   echo "== $project"
-  dotnet test "$project" -c Release --no-build -nologo -v q --logger "console;verbosity=normal" || status=1
+  dotnet test "$project" -c Release --no-build -nologo -v q --blame-hang-timeout 10m --logger "console;verbosity=normal" || status=1
 done
 exit $status
