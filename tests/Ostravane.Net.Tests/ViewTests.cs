@@ -105,6 +105,29 @@ public class ViewTests
     }
 
     [Fact]
+    public void Streaming_in_steady_play_allocates_nothing_on_the_game_thread()
+    {
+        using var cluster = new Cluster();
+        var a = cluster.InRoom("a");
+        var b = cluster.InRoom("b");
+        var unit = a.Do(s => s.Instantiate(TestTemplates.Unit, Vector3.Zero, Quaternion.Identity))!.GetComponent<Probe>()!;
+        Assert.True(cluster.RunUntil(() => b.Find(TestTemplates.Unit) != null));
+        var copy = b.Find(TestTemplates.Unit)!;
+        for (int i = 0; i < 120; i++) { unit.Value = i; a.Step(); b.Step(); }
+        Assert.True(cluster.RunUntil(() => copy.Value == 119));
+        copy.Received.Capacity = 10_000;
+        int readings = copy.Received.Count;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) { unit.Value = 1000 + i; a.Step(); b.Step(); Thread.Sleep(1); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // 300 frames of 1/60 s at 10 ticks per second: about 50 ticks.
+        Assert.True(copy.Received.Count - readings >= 40, $"only {copy.Received.Count - readings} stream readings");
+        Assert.True(allocated < 2048, $"{allocated} bytes allocated over 300 frames");
+    }
+
+    [Fact]
     public void A_program_paused_longer_than_the_background_timeout_loses_its_connection()
     {
         using var cluster = new Cluster();
