@@ -33,5 +33,6 @@ public sealed class GameScope : IDisposable
         ManagedUpdate.ResetClassState();
         LaunchSettings.Reset();
         ShaderGlobals.Clear();
+        FlowState.Reset();
     }
 }

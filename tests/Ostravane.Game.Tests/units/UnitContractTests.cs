@@ -1,0 +1,62 @@
+using System.Numerics;
+using Ostravane.Net;
+using Ostravane.Platform;
+
+namespace Ostravane.Game.Tests;
+
+public class UnitContractTests
+{
+    [Fact]
+    public void A_new_control_record_looks_ahead_and_asks_for_nothing()
+    {
+        var ccp = new CharacterControlParams();
+        Assert.Equal(Vector3.UnitZ, ccp.moveDirection);
+        Assert.Equal(Vector3.UnitZ, ccp.lookDirection);
+        Assert.Equal(CharacterControl.ButtonState.idle, ccp.special);
+        Assert.Equal(3, (int)ccp.special);
+        Assert.False(ccp.firing || ccp.alert || ccp.reload);
+        Assert.Equal(Vector3.Zero, ccp.targetPosition);
+        Assert.Equal(0f, ccp.maxSpeed);
+        // Shared state: two fresh records are two things, however alike.
+        Assert.NotEqual(ccp, new CharacterControlParams());
+    }
+
+    [Fact]
+    public void A_stand_alone_destructible_starts_alive_and_a_unit_starts_out_of_play()
+    {
+        using var scope = new GameScope();
+        var crate = new GameObject("Crate").AddComponent<Destructible>();
+        Assert.True(crate.alive);
+        Assert.Null(crate.characterControl);
+
+        PlayerUnitTemplate.Register();
+        var unit = Templates.Instantiate(PlayerUnitTemplate.Name, Vector3.Zero, Quaternion.Identity)!;
+        var health = unit.GetComponent<Destructible>()!;
+        var control = unit.GetComponent<CharacterControl>()!;
+        Assert.False(health.alive);
+        Assert.Same(control, health.characterControl);
+        Assert.Same(health, control.destructible);
+        Assert.Equal("Player", unit.Tag);
+        Assert.NotNull(unit.GetComponent<NetView>());
+        Assert.NotNull(unit.GetComponent<PlayerControl>());
+        Assert.NotNull(unit.GetComponentInChildren<MeshRenderer>());
+    }
+
+    [Fact]
+    public void Leaving_the_room_takes_the_local_unit_and_its_publication_with_it()
+    {
+        using var scope = new GameScope();
+        PlayerUnitTemplate.Register();
+        var session = scope.World.Service<NetSession>();
+        session.OfflineMode = true;
+        session.CreateRoom(null, new RoomOptions { MaxPlayers = 1 });
+        var unit = session.Instantiate(PlayerUnitTemplate.Name, Vector3.Zero, Quaternion.Identity)!;
+        PlayerControl.LocalPlayerTransform = unit.Transform;
+
+        session.LeaveRoom();
+        scope.Frames(1);
+        Assert.False(unit.Exists);
+        Assert.Null(PlayerControl.LocalPlayerTransform);
+        session.Shutdown();
+    }
+}
