@@ -21,6 +21,7 @@ public sealed partial class NetSession : INetEventListener
     bool offlineDisconnecting;
     bool sentThisFrame;
     double deadline;
+    double resendAt = double.MaxValue;
 
     static readonly object embeddedGate = new();
     static RoomServer? embedded;
@@ -115,10 +116,31 @@ public sealed partial class NetSession : INetEventListener
     void AskRegions()
     {
         phase = Phase.AskingRegions;
-        deadline = Now + 1.0;
+        // A lone datagram may be lost: ask again until the deadline. A local server answers at once,
+        // so with nothing configured the wait before starting our own is short.
+        deadline = Now + (addressConfigured ? 3.0 : 1.2);
+        SendRegionsRequest();
+    }
+
+    void SendRegionsRequest()
+    {
+        resendAt = Now + 0.3;
         var request = new byte[RoomServer.RegionsRequestBytes];
         request[0] = (byte)UnconnectedKind.RegionsRequest;
         net!.SendUnconnectedMessage(request, nameServer!);
+    }
+
+    void SendPings()
+    {
+        resendAt = Now + 0.3;
+        foreach (var r in regions)
+        {
+            if (r.Rtt >= 0) continue;
+            writer.Reset();
+            writer.WriteByte((byte)UnconnectedKind.Ping);
+            writer.WriteLong(System.Diagnostics.Stopwatch.GetTimestamp());
+            net!.SendUnconnectedMessage(writer.ToArray(), r.EndPoint);
+        }
     }
 
     /// <summary>Ends the session. The connection reports closed (and <see cref="INetCallbacks.OnDisconnected"/> runs) in a later frame.</summary>
@@ -225,6 +247,11 @@ public sealed partial class NetSession : INetEventListener
 
     void CheckDeadlines()
     {
+        if (Now >= resendAt && Now < deadline)
+        {
+            if (phase == Phase.AskingRegions) SendRegionsRequest();
+            else if (phase == Phase.Measuring) SendPings();
+        }
         if (Now < deadline) return;
         switch (phase)
         {
@@ -446,14 +473,8 @@ public sealed partial class NetSession : INetEventListener
             }
         }
         phase = Phase.Measuring;
-        deadline = Now + 1.0;
-        foreach (var r in regions)
-        {
-            writer.Reset();
-            writer.WriteByte((byte)UnconnectedKind.Ping);
-            writer.WriteLong(System.Diagnostics.Stopwatch.GetTimestamp());
-            net!.SendUnconnectedMessage(writer.ToArray(), r.EndPoint);
-        }
+        deadline = Now + 1.5;
+        SendPings();
     }
 
     void OnPong(IPEndPoint from)
