@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Ostravane.Platform;
+
+/// <summary>
+/// The broadphase: square cells over the ground plane (x, z), each listing the colliders whose bounds
+/// touch it. The battlefield is seen from above and spreads in x and z, so height needs no cells. A
+/// collider that would cover too many cells, or lies too far out, goes in a short list that every
+/// query tests. The cell array grows to cover what is registered and never shrinks.
+/// </summary>
+internal sealed class UniformGrid
+{
+    const int MaxCellsPerCollider = 1024;
+    const int MaxSide = 1024;
+
+    readonly float cellSize;
+    readonly float inverse;
+    List<Collider>?[] cells = Array.Empty<List<Collider>?>();
+    int originX, originZ, width, depth;
+
+    public UniformGrid(float cellSize)
+    {
+        this.cellSize = cellSize;
+        inverse = 1f / cellSize;
+    }
+
+    /// <summary>Colliders listed outside the cells.</summary>
+    public readonly List<Collider> Large = new();
+
+    public float CellSize => cellSize;
+    public int OriginX => originX;
+    public int OriginZ => originZ;
+    public int Width => width;
+    public int Depth => depth;
+    public bool IsEmpty => width == 0;
+
+    public List<Collider>? Cell(int x, int z) => cells[(z - originZ) * width + (x - originX)];
+
+    public int CellOf(float coordinate) => (int)MathF.Floor(coordinate * inverse);
+
+    public void Insert(Collider c, in Bounds b)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        if (!float.IsFinite(min.X) || !float.IsFinite(min.Z) || !float.IsFinite(max.X) || !float.IsFinite(max.Z))
+        {
+            AddLarge(c);
+            return;
+        }
+        int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
+        long count = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (count > MaxCellsPerCollider || !Cover(x0, z0, x1, z1))
+        {
+            AddLarge(c);
+            return;
+        }
+        c.CellMinX = x0; c.CellMinZ = z0; c.CellMaxX = x1; c.CellMaxZ = z1;
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int i = (z - originZ) * width + (x - originX);
+            (cells[i] ??= new List<Collider>(4)).Add(c);
+        }
+    }
+
+    /// <summary>Whether the collider's cells would stay the same for these bounds (the common small move).</summary>
+    public bool SameCells(Collider c, in Bounds b)
+    {
+        if (c.CellMinX > c.CellMaxX) return false;
+        var min = b.Min;
+        var max = b.Max;
+        return CellOf(min.X) == c.CellMinX && CellOf(min.Z) == c.CellMinZ && CellOf(max.X) == c.CellMaxX && CellOf(max.Z) == c.CellMaxZ;
+    }
+
+    public void Remove(Collider c)
+    {
+        if (c.CellMinX > c.CellMaxX)
+        {
+            Large.Remove(c);
+            return;
+        }
+        for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+        for (int x = c.CellMinX; x <= c.CellMaxX; x++)
+            cells[(z - originZ) * width + (x - originX)]?.Remove(c);
+        c.CellMinX = 1;
+        c.CellMaxX = 0;
+    }
+
+    void AddLarge(Collider c)
+    {
+        c.CellMinX = 1;
+        c.CellMaxX = 0;
+        Large.Add(c);
+    }
+
+    /// <summary>Grows the cell array to cover the rectangle; false when that would pass the size limit.</summary>
+    bool Cover(int x0, int z0, int x1, int z1)
+    {
+        if (width > 0 && x0 >= originX && z0 >= originZ && x1 < originX + width && z1 < originZ + depth) return true;
+        int nx0 = width == 0 ? x0 : Math.Min(x0, originX);
+        int nz0 = width == 0 ? z0 : Math.Min(z0, originZ);
+        int nx1 = width == 0 ? x1 : Math.Max(x1, originX + width - 1);
+        int nz1 = width == 0 ? z1 : Math.Max(z1, originZ + depth - 1);
+        // Grow with a margin so that a unit walking along the edge does not regrow the array each step.
+        int margin = 4;
+        nx0 -= margin; nz0 -= margin; nx1 += margin; nz1 += margin;
+        long nw = (long)nx1 - nx0 + 1, nd = (long)nz1 - nz0 + 1;
+        if (nw > MaxSide || nd > MaxSide) return false;
+        var grown = new List<Collider>?[nw * nd];
+        for (int z = 0; z < depth; z++)
+        for (int x = 0; x < width; x++)
+            grown[(z + originZ - nz0) * nw + (x + originX - nx0)] = cells[z * width + x];
+        cells = grown;
+        originX = nx0;
+        originZ = nz0;
+        width = (int)nw;
+        depth = (int)nd;
+        return true;
+    }
+
+    /// <summary>The x/z rectangle the cells cover, in world units.</summary>
+    public void Extent(out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(originX * cellSize, originZ * cellSize);
+        max = new Vector2((originX + width) * cellSize, (originZ + depth) * cellSize);
+    }
+}
