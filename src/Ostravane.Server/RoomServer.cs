@@ -525,6 +525,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             SendToAll(room, writer.Span);
         }
         room.ReplayList.RemoveAll(r => r.Sender == actor && !r.IsCreation);
+        room.ForgetCalls(actor);
 
         writer.Begin(OpCode.PlayerLeft);
         writer.WriteInt(actor);
@@ -631,12 +632,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         reader.ExpectEnd();
         if (!InRoom(sp, "call names")) return;
         var room = sp.Room!;
-        if (!room.CallNames.TryGetValue(viewId, out var set))
+        if (!room.CallNames.TryGetValue(viewId, out var table))
         {
             if (room.CallNames.Count >= MaxAnnouncedViews) { Refuse(sp, "too many views announce calls"); return; }
-            room.CallNames[viewId] = set = new HashSet<string>(StringComparer.Ordinal);
+            room.CallNames[viewId] = table = new Dictionary<string, List<int>>(StringComparer.Ordinal);
         }
-        foreach (var n in names) if (set.Count < WireLimits.MaxCallNames) set.Add(n);
+        foreach (var n in names)
+        {
+            if (!table.TryGetValue(n, out var actors))
+            {
+                if (table.Count >= WireLimits.MaxCallNames) continue;
+                table[n] = actors = new List<int>(4);
+            }
+            if (!actors.Contains(sp.Actor)) actors.Add(sp.Actor);
+        }
     }
 
     void OnCall(ServerPeer sp)
@@ -652,7 +661,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         reader.ExpectEnd();
         if (!InRoom(sp, "a remote call")) return;
         var room = sp.Room!;
-        if (!room.CallNames.TryGetValue(viewId, out var names) || !names.Contains(method))
+        if (!room.Accepts(viewId, method, sp.Actor))
         {
             Refuse(sp, $"call {method} on view {viewId}, which does not accept it");
             return;

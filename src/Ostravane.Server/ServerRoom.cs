@@ -24,7 +24,8 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     public int MasterActor { get; set; }
     public List<Replay> ReplayList { get; } = new();
     public Dictionary<int, ViewRecord> Views { get; } = new();
-    public Dictionary<int, HashSet<string>> CallNames { get; } = new();
+    /// <summary>Per view, each call name with the actors whose copy of the view declared it.</summary>
+    public Dictionary<int, Dictionary<string, List<int>>> CallNames { get; } = new();
     int nextActor = 1;
 
     public bool IsFull => Players.Count >= MaxPlayers;
@@ -51,6 +52,27 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
         int owner = OwnerOf(viewId);
         if (owner < 0) return false;
         return owner == 0 ? actor == MasterActor : owner == actor;
+    }
+
+    /// <summary>
+    /// Whether a call by <paramref name="sender"/> names a method the view's components declare: its
+    /// owner's copy (the master's for a room view) declared it, or another player's copy did. A name only
+    /// the sender declared does not count, so no client can open a call on others by declaring it.
+    /// </summary>
+    public bool Accepts(int viewId, string method, int sender)
+    {
+        if (!CallNames.TryGetValue(viewId, out var names) || !names.TryGetValue(method, out var actors)) return false;
+        int owner = OwnerOf(viewId);
+        if (owner == 0) owner = MasterActor;
+        foreach (int a in actors) if (a == owner || a != sender) return true;
+        return false;
+    }
+
+    /// <summary>Forgets what a leaving actor declared.</summary>
+    public void ForgetCalls(int actor)
+    {
+        foreach (var names in CallNames.Values)
+            foreach (var actors in names.Values) actors.Remove(actor);
     }
 
     /// <summary>The lowest remaining actor number, or 0 in an empty room.</summary>

@@ -6,7 +6,7 @@ namespace Ostravane.Net.Tests;
 /// <summary>A client that breaks the rules by hand-made messages; the server refuses, logs and counts, and nobody else is affected.</summary>
 public class AuthorityTests
 {
-    public enum Offence { RoomPropertiesFromNonMaster, PropertiesOfAnotherPlayer, StreamOfAnotherView, UnregisteredCall, RoomCreationFromNonMaster, CreationWithAnotherActorsIds, DestroyOfAnotherView }
+    public enum Offence { RoomPropertiesFromNonMaster, PropertiesOfAnotherPlayer, StreamOfAnotherView, UnregisteredCall, CallOnlyTheSenderDeclared, RoomCreationFromNonMaster, CreationWithAnotherActorsIds, DestroyOfAnotherView }
 
     public static TheoryData<Offence, string> Offences => new()
     {
@@ -14,6 +14,7 @@ public class AuthorityTests
         { Offence.PropertiesOfAnotherPlayer, "without being the master client" },
         { Offence.StreamOfAnotherView, "who does not run it" },
         { Offence.UnregisteredCall, "which does not accept it" },
+        { Offence.CallOnlyTheSenderDeclared, "which does not accept it" },
         { Offence.RoomCreationFromNonMaster, "who is not the master client" },
         { Offence.CreationWithAnotherActorsIds, "outside actor 2's ids" },
         { Offence.DestroyOfAnotherView, "which it does not own" },
@@ -49,6 +50,15 @@ public class AuthorityTests
                 w.WriteBytes(BitConverter.GetBytes(666));
                 break;
             case Offence.UnregisteredCall:
+            case Offence.CallOnlyTheSenderDeclared:
+                if (offence == Offence.CallOnlyTheSenderDeclared)
+                {
+                    var declare = new WireWriter();
+                    declare.Begin(OpCode.AcceptCalls).WriteInt(botId);
+                    declare.WriteCount(1);
+                    declare.WriteString("Explode");
+                    rogue.Do(s => s.SendRaw(declare.Span));
+                }
                 w.Begin(OpCode.Call).WriteInt(botId);
                 w.WriteString("Explode"); w.WriteByte((byte)CallTarget.Others); w.WriteInt(0); w.WriteBool(false);
                 w.WriteValues(new object?[] { 1 });
