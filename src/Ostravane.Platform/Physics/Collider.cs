@@ -90,7 +90,11 @@ public abstract class Collider : Behaviour
     private protected abstract WorldShape BuildShape(Transform transform, Matrix4x4 localToWorld, Vector3 localCenter);
 
     /// <summary>Subclasses call this when a shape setting changes.</summary>
-    private protected void MarkShapeChanged() => shapeDirty = true;
+    private protected void MarkShapeChanged()
+    {
+        shapeDirty = true;
+        Owner?.MarkShapeSettingChanged();
+    }
 
     private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 

@@ -23,6 +23,11 @@ public sealed class PhysicsWorld : IWorldService
     }
 
     readonly List<Collider> colliders = new();
+    // Beside the colliders, in the same slots: their transforms and the versions last seen, so that the
+    // check every query makes ("did anything move?") reads two flat arrays.
+    Transform[] transforms = new Transform[64];
+    int[] seenVersions = new int[64];
+    bool shapeSettingChanged;
     readonly UniformGrid grid = new(DefaultCellSize);
     readonly List<Collider> gathered = new();
     readonly List<Collider> triggerCandidates = new();
@@ -62,7 +67,14 @@ public sealed class PhysicsWorld : IWorldService
         c.Owner = this;
         c.Slot = colliders.Count;
         colliders.Add(c);
+        if (transforms.Length < colliders.Count)
+        {
+            Array.Resize(ref transforms, transforms.Length * 2);
+            Array.Resize(ref seenVersions, seenVersions.Length * 2);
+        }
+        transforms[c.Slot] = c.Transform;
         c.Refresh();
+        seenVersions[c.Slot] = c.Transform.Version;
         grid.Insert(c, c.Shape.Bounds);
         c.GridRevision = c.ShapeRevision;
     }
@@ -77,7 +89,10 @@ public sealed class PhysicsWorld : IWorldService
             var moved = colliders[last];
             colliders[slot] = moved;
             moved.Slot = slot;
+            transforms[slot] = transforms[last];
+            seenVersions[slot] = seenVersions[last];
         }
+        transforms[last] = null!;
         colliders.RemoveAt(last);
         grid.Remove(c);
         c.Slot = -1;
@@ -87,8 +102,16 @@ public sealed class PhysicsWorld : IWorldService
     /// <summary>Brings every moved collider's shape and cells up to date. Queries do this themselves.</summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < colliders.Count; i++)
+        bool all = shapeSettingChanged;
+        shapeSettingChanged = false;
+        int n = colliders.Count;
+        var ts = transforms;
+        var seen = seenVersions;
+        for (int i = 0; i < n; i++)
         {
+            int version = ts[i].Version;
+            if (version == seen[i] && !all) continue;
+            seen[i] = version;
             var c = colliders[i];
             c.Refresh();
             if (c.GridRevision == c.ShapeRevision) continue;
@@ -100,6 +123,9 @@ public sealed class PhysicsWorld : IWorldService
     }
 
     // ---- queries ----
+
+    /// <summary>A radius, size or centre changed: the next sync looks at every collider, not only moved ones.</summary>
+    internal void MarkShapeSettingChanged() => shapeSettingChanged = true;
 
     internal bool HitsTriggers(QueryTriggerInteraction q) =>
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);

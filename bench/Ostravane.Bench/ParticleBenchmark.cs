@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ostravane.Platform;
+
+namespace Ostravane.Bench;
+
+/// <summary>One fixed step of 5,000 live colliding particles among the colliders of a stage.</summary>
+public sealed class ParticleBenchmark : IBenchmark
+{
+    public string Name => "particles";
+    public string Description => "cost and bytes of one fixed step with 5,000 live colliding particles on a 500-collider stage";
+
+    /// <summary>Counts collision reports so the hit path is part of the cost.</summary>
+    sealed class HitCounter : Behaviour
+    {
+        public int Hits;
+        protected override void OnParticleCollision(GameObject other) => Hits++;
+    }
+
+    public void Run(bool quick)
+    {
+        using var world = new World();
+        var rng = new Random(7);
+        PhysicsBenchmark.BuildStage(500, rng);
+
+        // Seven gun systems, as a match has, sharing the 5,000 particles.
+        const int systems = 7, live = 5000;
+        var guns = new ParticleSystem[systems];
+        var counters = new HitCounter[systems];
+        for (int s = 0; s < systems; s++)
+        {
+            var go = new GameObject($"gun{s}");
+            guns[s] = go.AddComponent<ParticleSystem>();
+            guns[s].CollisionEnabled = true;
+            guns[s].CollidesWith = LayerMask.Of(0, 8, 9);
+            guns[s].MaxParticles = live;
+            guns[s].StartLifetime = 3f;
+            guns[s].GravityModifier = s == 0 ? 1f : 0f; // the mortar falls
+            counters[s] = go.AddComponent<HitCounter>();
+        }
+
+        var ep = default(EmitParams);
+        void Refill()
+        {
+            int total = 0;
+            for (int s = 0; s < systems; s++) total += guns[s].ParticleCount;
+            for (int k = total; k < live; k++)
+            {
+                var gun = guns[k % systems];
+                ep.Position = new Vector3((float)rng.NextDouble() * 200 - 100, 1f, (float)rng.NextDouble() * 200 - 100);
+                var d = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f));
+                ep.Velocity = d * 40f;
+                gun.Emit(ep);
+            }
+        }
+
+        int warm = quick ? 50 : 200, steps = quick ? 100 : 2000;
+        float dt = world.Time.FixedDeltaTime;
+        for (int i = 0; i < warm; i++) { Refill(); world.Step(dt); }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        double stepping = 0;
+        int hits = 0, liveSum = 0;
+        var watch = new Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            Refill();
+            for (int s = 0; s < systems; s++) liveSum += guns[s].ParticleCount;
+            watch.Restart();
+            world.Step(dt); // exactly one fixed step per frame
+            watch.Stop();
+            stepping += watch.Elapsed.TotalMilliseconds;
+            for (int s = 0; s < systems; s++) hits += guns[s].CollisionEventCount;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"  live particles per step (avg)   {liveSum / steps,8:N0}");
+        Console.WriteLine($"  collisions per step (avg)       {hits / steps,8:N0}");
+        Console.WriteLine($"  fixed step with particles       {stepping / steps,8:F3} ms");
+        Console.WriteLine($"  bytes per step (incl. refill)   {(double)bytes / steps,8:F2} B");
+    }
+}
