@@ -429,6 +429,47 @@ public class MenuControllerTests
             Assert.Equal(State.StartGame, bench.Frames());
         }
 
+        [Fact]
+        public void Dropping_out_costs_a_life_through_the_master_and_nobody_may_report_another_players_unit()
+        {
+            using var bench = new MenuBench();
+            PlayerUnitTemplate.Register();
+            var master = TwoInRoom(bench);
+            bench.Room.gm = Mode.versus;
+            master.World.MakeCurrent();
+            var theirs = master.Session.Instantiate(PlayerUnitTemplate.Name, new Vector3(5f, 0f, 0f), Quaternion.Identity)!;
+            bench.World.MakeCurrent();
+            var mine = bench.Session.Instantiate(PlayerUnitTemplate.Name, Vector3.Zero, Quaternion.Identity)!;
+            PlayerControl.LocalPlayerTransform = mine.Transform;
+            mine.GetComponent<Destructible>()!.alive = true;
+            Assert.True(bench.Session.LocalPlayer.SetCustomProperties(new PropertyTable { [ScoreExtensions.PlayerLivesProp] = 5, [ScoreExtensions.PlayerScoreProp] = 20 }));
+            Assert.True(RunUntil(bench, master.World, () => bench.World.FindObjectOfType<Destructible>() != null
+                && CountUnits(bench.World) == 2 && CountUnits(master.World) == 2 && bench.Rig.characterControl != null
+                && master.Session.PlayerByActor(bench.Session.LocalActor)?.CustomProperties.ContainsKey(ScoreExtensions.PlayerLivesProp) == true));
+
+            var refused = new List<string>();
+            using var listen = Log.Listen((_, line) => { if (line.Contains("who does not run it")) lock (refused) refused.Add(line); });
+            // Someone else's unit: the master hears the request and drops it.
+            int theirId = theirs.GetComponent<NetView>()!.ViewId;
+            bench.World.MakeCurrent();
+            bench.Session.FindView(theirId)!.Rpc(Destructible.UpdateScoresString, CallTarget.MasterClient);
+            Assert.True(RunUntil(bench, master.World, () => { lock (refused) return refused.Count == 1; }));
+
+            bench.World.MakeCurrent();
+            bench.Menu.DisablePlayer();
+            Assert.False(mine.GetComponent<Destructible>()!.alive);
+            Assert.True(RunUntil(bench, master.World, () => bench.Session.LocalPlayer.GetLives() == 4), "no life taken");
+            Assert.True(RunUntil(bench, master.World, () => bench.Session.LocalPlayer.GetScore() == 15), "no penalty");
+            Assert.Equal(0, master.Session.LocalPlayer.GetScore());
+        }
+
+        static int CountUnits(World world)
+        {
+            var found = new List<Destructible>();
+            world.FindObjectsOfType(found);
+            return found.Count;
+        }
+
         public void Dispose()
         {
             foreach (var (world, session) in hosts)

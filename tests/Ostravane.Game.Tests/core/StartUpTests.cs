@@ -163,3 +163,41 @@ public class StartUpTests : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }
+
+public class TriggerParentTests
+{
+    sealed class Hider : Behaviour, TriggerParent.ITriggerStayTarget
+    {
+        public readonly List<string> Stays = new();
+        public void OnForwardedTriggerStay(Collider other) => Stays.Add(other.Name);
+    }
+
+    [Fact]
+    public void Every_lent_volume_passes_its_stays_to_the_one_component()
+    {
+        using var scope = new GameScope();
+        var hider = new GameObject("Roof").AddComponent<Hider>();
+        for (int i = 0; i < 2; i++)
+        {
+            var volume = new GameObject("Volume " + i) { Layer = 10 };
+            volume.Transform.Position = new System.Numerics.Vector3(i * 4f, 0f, 0f);
+            var zone = volume.AddComponent<BoxCollider>();
+            zone.Size = new System.Numerics.Vector3(3f, 3f, 3f);
+            zone.IsTrigger = true;
+            volume.AddComponent<TriggerParent>().parent = hider;
+        }
+        var unit = new GameObject("unit") { Tag = "Player" };
+        unit.AddComponent<SphereCollider>().Radius = 0.5f;
+        scope.Frames(3);
+        int inFirst = hider.Stays.Count;
+        Assert.True(inFirst > 0);
+        unit.Transform.Position = new System.Numerics.Vector3(4f, 0f, 0f);
+        scope.Frames(3);
+        int inBoth = hider.Stays.Count;
+        Assert.True(inBoth > inFirst);
+        unit.Transform.Position = new System.Numerics.Vector3(40f, 0f, 0f);
+        scope.Frames(3);
+        Assert.Equal(inBoth, hider.Stays.Count);
+        Assert.All(hider.Stays, name => Assert.Equal("unit", name));
+    }
+}
