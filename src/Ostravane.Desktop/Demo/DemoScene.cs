@@ -49,7 +49,6 @@ public static class DemoScene
         ShaderGlobals.SetFloat("_WaterLevel", WaterHeight);
         ShaderGlobals.SetFloat("_WaterXSpeed", 10f);
         ShaderGlobals.SetFloat("_WaterYSpeed", 20f);
-        ShaderGlobals.SetColor("_InstanceColor", Vector4.Zero);
     }
 
     static Camera MainCamera()
