@@ -68,6 +68,45 @@ public class FuzzServerTests
         Assert.True(cluster.RunUntil(() => late.Find(TestTemplates.Unit)!.Notes.Contains("still here")));
     }
 
+    [Fact]
+    public void Peers_of_another_protocol_and_peers_that_never_introduce_themselves_are_closed()
+    {
+        using var cluster = new Cluster(o => o.HelloTimeoutMs = 300);
+        var listener = new EventBasedNetListener();
+        var reasons = new List<(int Peer, DisconnectReason Reason, byte[] Data)>();
+        listener.PeerDisconnectedEvent += (peer, info) =>
+            reasons.Add((peer.Id, info.Reason, info.AdditionalData.AvailableBytes > 0 ? info.AdditionalData.GetRemainingBytes() : Array.Empty<byte>()));
+        var raw = new NetManager(listener) { IPv6Enabled = false };
+        raw.Start();
+        try
+        {
+            var target = new IPEndPoint(IPAddress.Loopback, cluster.Server.Port);
+            var stranger = raw.Connect(target, "");
+            var until = Environment.TickCount64 + 3000;
+            while (stranger.ConnectionState != ConnectionState.Connected && Environment.TickCount64 < until) { raw.PollEvents(); Thread.Sleep(1); }
+            var w = new WireWriter();
+            w.Begin(OpCode.Hello).WriteInt(ProtocolVersion.Current + 1);
+            w.WriteString(NetInfo.GameVersion);
+            w.WriteString("future");
+            stranger.Send(w.Span, DeliveryMethod.ReliableOrdered);
+            until = Environment.TickCount64 + 3000;
+            while (reasons.Count == 0 && Environment.TickCount64 < until) { raw.PollEvents(); Thread.Sleep(1); }
+            var refusal = Assert.Single(reasons);
+            Assert.Equal(DisconnectReason.RemoteConnectionClose, refusal.Reason);
+            Assert.Equal((byte)OpCode.Refused, refusal.Data[0]);
+            Assert.Equal((byte)RefusalCode.ProtocolMismatch, refusal.Data[1]);
+            Assert.True(cluster.ServerLogged($"protocol {ProtocolVersion.Current + 1}"));
+
+            var silent = raw.Connect(target, "");
+            until = Environment.TickCount64 + 5000;
+            while (reasons.Count < 2 && Environment.TickCount64 < until) { raw.PollEvents(); Thread.Sleep(1); }
+            Assert.Equal(2, reasons.Count);
+            Assert.True(cluster.RunUntil(() => cluster.ServerLogged("never introduced itself")));
+            Assert.Equal(0, cluster.Server.PlayerCount);
+        }
+        finally { raw.Stop(); }
+    }
+
     static byte[] Bend(byte[] sample, Random random)
     {
         var copy = (byte[])sample.Clone();
