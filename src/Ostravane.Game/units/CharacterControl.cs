@@ -40,7 +40,12 @@ public class CharacterControl : Behaviour
     /// <summary>The unit's health and whether it is in play.</summary>
     public Destructible? destructible;
 
-    protected override void Awake() => destructible = GetComponent<Destructible>();
+    protected override void Awake()
+    {
+        destructible = GetComponent<Destructible>();
+        // Units are made once per room and serve every map of it; leaving the room removes them.
+        GameObject.DontDestroyOnLoad();
+    }
 
     protected override void OnDestroy()
     {

@@ -43,15 +43,22 @@ public class UnitContractTests
     }
 
     [Fact]
-    public void Leaving_the_room_takes_the_local_unit_and_its_publication_with_it()
+    public void The_local_unit_lasts_through_the_rooms_map_loads_and_goes_with_the_room()
     {
         using var scope = new GameScope();
         PlayerUnitTemplate.Register();
+        scope.World.Scenes.Register(0, "lobby", _ => { });
+        scope.World.Scenes.Register(19, "tutorial", _ => { });
+        scope.World.Scenes.LoadNow(0);
         var session = scope.World.Service<NetSession>();
         session.OfflineMode = true;
         session.CreateRoom(null, new RoomOptions { MaxPlayers = 1 });
         var unit = session.Instantiate(PlayerUnitTemplate.Name, Vector3.Zero, Quaternion.Identity)!;
         PlayerControl.LocalPlayerTransform = unit.Transform;
+        scope.World.Scenes.LoadAsync(19);
+        scope.Frames(3);
+        Assert.Equal(19, scope.World.Scenes.ActiveSceneIndex);
+        Assert.True(unit.Exists);
 
         session.LeaveRoom();
         scope.Frames(1);
