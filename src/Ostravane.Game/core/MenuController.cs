@@ -197,7 +197,7 @@ public class MenuController : Behaviour
     {
         if (currentTransform == null) return;
         var anchor = CameraFollowPlayer.playerCameraFollow?.UIPosition;
-        if (anchor != null)
+        if (anchor != null && anchor.Exists)
         {
             var position = anchor.Position;
             var rotation = anchor.Rotation;
