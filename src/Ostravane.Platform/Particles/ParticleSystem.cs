@@ -216,11 +216,12 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>
-    /// Adds the last step's collision events with <paramref name="other"/> to <paramref name="into"/>
-    /// (not cleared first); returns how many were added.
+    /// Fills <paramref name="into"/> (cleared first, so one list can serve every hit) with the last
+    /// step's collision events with <paramref name="other"/>; returns how many.
     /// </summary>
     public int GetCollisionEvents(GameObject other, List<ParticleCollisionEvent> into)
     {
+        into.Clear();
         int added = 0;
         for (int i = 0; i < collisionCount; i++)
         {

@@ -72,6 +72,7 @@ public class ParticleTests : PhysicsFixture
         Assert.Equal(-Vector3.UnitX, events[0].Normal);
         Assert.Same(wall, events[0].Collider);
         Assert.Equal(0, system.GetCollisionEvents(system.GameObject, events));
+        Assert.Empty(events); // one list serves every query
         Assert.Equal(0, system.ParticleCount);
 
         FixedSteps(2);
