@@ -25,7 +25,8 @@ public sealed class NetLoadBenchmark : IBenchmark
 
     public void Run(bool quick)
     {
-        int rooms = Environment.GetEnvironmentVariable("OST_BENCH_ROOMS") is { } n ? int.Parse(n) : quick ? 25 : 200;
+        // OST_BENCH_ROOMS runs another size (1 to 400 rooms) to see where latency starts to climb.
+        int rooms = int.TryParse(Environment.GetEnvironmentVariable("OST_BENCH_ROOMS"), out int asked) ? Math.Clamp(asked, 1, 400) : quick ? 25 : 200;
         double warmSeconds = quick ? 1.5 : 3;
         double measureSeconds = quick ? 3 : 10;
         int port = FreePort();
