@@ -11,12 +11,21 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   export DISPLAY="$disp"
   sleep 1
 fi
-cleanup() { [ -n "$started" ] && kill "$started" 2>/dev/null || true; }
+out=$(mktemp)
+cleanup() { [ -n "$started" ] && kill "$started" 2>/dev/null; rm -f "$out"; true; }
 trap cleanup EXIT
 dotnet build Ostravane.sln -c Release -nologo -v q
 status=0
 for project in tests/*/*.Tests.csproj; do
   echo "== $project"
-  dotnet test "$project" -c Release --no-build -nologo -v q --blame-hang-timeout 10m --logger "console;verbosity=normal" || status=1
+  dotnet test "$project" -c Release --no-build -nologo -v q --blame-hang-timeout 10m \
+    --logger "console;verbosity=normal" 2>&1 | tee -a "$out" || status=1
+  [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 done
+passed=$(grep -E '^\s+Passed:\s+[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -E '^\s+Failed:\s+[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -E '^\s+Skipped:\s+[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+[ "$failed" -eq 0 ] || status=1
+[ "$passed" -gt 0 ] || status=1
+echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit $status
