@@ -18,9 +18,10 @@ public sealed class ParticleSystem : Behaviour
     Particle[] particles = Array.Empty<Particle>();
     int count;
     int maxParticles = 1000;
-    ParticleCollisionEvent[] collisionEvents = new ParticleCollisionEvent[16];
+    // Sized for a busy step up front, so that the record of hits does not regrow in the middle of a match.
+    ParticleCollisionEvent[] collisionEvents = new ParticleCollisionEvent[256];
     int collisionCount;
-    readonly HashSet<GameObject> reported = new();
+    readonly HashSet<GameObject> reported = new(64);
     readonly List<(ParticleSystem System, SubEmitterTrigger Trigger, int Count)> subEmitters = new();
     float emissionDebt;
     ParticleWorld? owner;
