@@ -8,8 +8,9 @@ namespace Ostravane.Server;
 
 /// <summary>
 /// The room server: name server (regions and ping), matchmaking, rooms, relaying and leaderboards, on
-/// one UDP port. It runs on the transport's own threads behind one lock, so it can be embedded in a
-/// test or in a game client as well as run by the console program.
+/// one UDP port. Messages are handled on one thread of its own (state is guarded by one lock for the
+/// housekeeping timer), so it can be embedded in a test or in a game client as well as run by the
+/// console program.
 /// </summary>
 public sealed partial class RoomServer : INetEventListener, IDisposable
 {
