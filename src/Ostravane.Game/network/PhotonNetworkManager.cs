@@ -1,5 +1,6 @@
 using Ostravane.Net;
 using Ostravane.Platform;
+using Ostravane.Protocol;
 
 namespace Ostravane.Game;
 
@@ -20,6 +21,12 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     public const string GameModeKey = "gm";
     public const string MapKey = "map";
     public const string DayKey = "day";
+    /// <summary>The match clock a new room starts with, until the master client's first tick.</summary>
+    public const int NewRoomTime = 1000;
+    /// <summary>Seconds the connection is held while the program stands still: a day offline, a minute online.</summary>
+    public const float OfflineBackgroundTimeout = 600000f;
+    public const float OnlineBackgroundTimeout = 60f;
+    public const string MaxUsersMessage = "OnMaxUsersReached: the room service is at its concurrent-user limit";
 
     /// <summary>The live manager.</summary>
     public static PhotonNetworkManager? instance;
@@ -36,15 +43,245 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     /// <summary>Room to join by name; empty: join or create any fitting room.</summary>
     public string roomName = "";
 
-    public void ConnectToPhoton() { }
+    NetSession? session;
+    readonly PropertyTable mapChange = new();
+    readonly PropertyTable dayChange = new();
+    readonly PropertyTable modeChange = new();
+    readonly PropertyTable joinFilter = new();
 
-    public void StartGameConnect(string invitationRoomName) { }
+    NetSession Session => session ??= GameObject.World.Service<NetSession>();
 
-    public void EndGameconnect() { }
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.Exists)
+        {
+            // The first manager holds the session for the whole run; a scene that brings its own copy loses it.
+            GameObject.World.DestroyImmediate(GameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad();
+        SessionLeaderBoards.Install();
+    }
 
-    public bool ChangeServerMap(int newMap) => false;
+    protected override void OnEnable() => Session.AddCallbackTarget(this);
 
-    public bool ChangeServerGameMode(GameMode newGameMode) => false;
+    protected override void OnDisable() => GameObject.World.TryService<NetSession>()?.RemoveCallbackTarget(this);
 
-    public bool CheckCurrentRoomValid() => false;
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Starts a session with the request fields: the offline stand-in, or the service under the game version.</summary>
+    public void ConnectToPhoton()
+    {
+        var net = Session;
+        net.BackgroundTimeout = localOfflineMode ? OfflineBackgroundTimeout : OnlineBackgroundTimeout;
+        if (net.IsConnected)
+        {
+            net.Disconnect();
+            // The disconnect completes in a later frame and ends the session through EndGameconnect;
+            // a new session starts only from a closed one.
+            if (net.IsConnected || net.IsConnecting) return;
+        }
+        // Switching offline mode off and on again is what starts a fresh offline session after an earlier one.
+        net.OfflineMode = false;
+        if (localOfflineMode)
+        {
+            net.OfflineMode = true;
+            return;
+        }
+        net.ConnectToBestRegion(NetInfo.GameVersion);
+    }
+
+    /// <summary>Joins the room a platform invitation names, with the other request fields as they are.</summary>
+    public void StartGameConnect(string invitationRoomName)
+    {
+        roomName = invitationRoomName ?? "";
+        ConnectToPhoton();
+    }
+
+    /// <summary>
+    /// Leaves and resets: progress saved, back to map 0, normal time, no pause, score 0, out of the room
+    /// and disconnected, title next. Safe to run again: the disconnect it causes runs it once more.
+    /// </summary>
+    public void EndGameconnect()
+    {
+        PlayerPrefSettings.instance?.SaveSettings();
+        map = 0;
+        GameObject.World.Time.TimeScale = 1f;
+        SessionLinks.SwitchToSinglePlayerUI?.Invoke();
+        PhotonGameManager.Paused = false;
+        var net = Session;
+        net.LocalPlayer.SetScore(0);
+        if (net.InRoom) net.LeaveRoom();
+        if (net.IsConnected || net.IsConnecting) net.Disconnect();
+        SessionLinks.SwitchToSinglePlayerUI?.Invoke();
+        IntroPause.intro = true;
+    }
+
+    /// <summary>
+    /// Master client in a room only: publishes the map and then, as a second update, the day mode, and
+    /// resets every player. False (and nothing changes) elsewhere.
+    /// </summary>
+    public bool ChangeServerMap(int newMap)
+    {
+        var net = Session;
+        if (!net.InRoom || !net.IsMasterClient) return false;
+        map = newMap;
+        mapChange.Clear();
+        mapChange[MapKey] = map;
+        net.Room!.SetCustomProperties(mapChange);
+        dayChange.Clear();
+        dayChange[DayKey] = dayMode;
+        net.Room!.SetCustomProperties(dayChange);
+        ResetEveryPlayer(net);
+        return true;
+    }
+
+    /// <summary>Master client in a room only: publishes a new game mode. False elsewhere.</summary>
+    public bool ChangeServerGameMode(GameMode newGameMode)
+    {
+        var net = Session;
+        if (!net.InRoom || !net.IsMasterClient) return false;
+        gm = newGameMode;
+        modeChange.Clear();
+        modeChange[GameModeKey] = (int)gm;
+        net.Room!.SetCustomProperties(modeChange);
+        return true;
+    }
+
+    /// <summary>Whether the room this client is in is the one the request fields ask for.</summary>
+    public bool CheckCurrentRoomValid()
+    {
+        var net = Session;
+        if (!net.IsConnected || net.OfflineMode != localOfflineMode || !net.InRoom) return false;
+        var room = net.Room!;
+        if (room.MaxPlayers != maxPlayers) return false;
+        return room.CustomProperties.TryGetValue(GameModeKey, out var value) && value is int mode && mode == (int)gm;
+    }
+
+    void ConnectToRoom()
+    {
+        var net = Session;
+        if (!string.IsNullOrEmpty(roomName))
+        {
+            net.JoinRoom(roomName);
+            return;
+        }
+        joinFilter.Clear();
+        joinFilter[GameModeKey] = (int)gm;
+        net.JoinRandomRoom(joinFilter, maxPlayers);
+    }
+
+    void CreateRoom()
+    {
+        var options = new RoomOptions
+        {
+            MaxPlayers = maxPlayers,
+            CustomRoomProperties = new PropertyTable
+            {
+                [MapKey] = map,
+                [GameModeKey] = (int)gm,
+                [PhotonGameManager.TimeKey] = NewRoomTime,
+                [DayKey] = dayMode,
+            },
+            LobbyKeys = new[] { MapKey, GameModeKey },
+        };
+        Session.CreateRoom("", options);
+    }
+
+    static void ResetEveryPlayer(NetSession net)
+    {
+        var players = net.PlayerList;
+        for (int i = 0; i < players.Count; i++) PhotonGameManager.ResetPlayer(players[i]);
+    }
+
+    void INetCallbacks.OnConnectedToMaster()
+    {
+        if (!CheckCurrentRoomValid()) ConnectToRoom();
+    }
+
+    void INetCallbacks.OnJoinRandomFailed(RefusalCode code, string message) => CreateRoom();
+
+    void INetCallbacks.OnCreatedRoom() => ChangeServerMap(map);
+
+    void INetCallbacks.OnJoinedRoom()
+    {
+        var props = Session.Room!.CustomProperties;
+        // The mode is fixed when the room is made and never changes after, so a joiner would never hear
+        // of it through a change: take it up here, or co-op partners would count as enemies.
+        if (props.TryGetValue(GameModeKey, out var mode) && mode is int newMode) ApplyGameMode(newMode);
+        if (props.TryGetValue(DayKey, out var day) && day is bool isDay) dayMode = isDay;
+        Log.Info($"daymode {dayMode}");
+        if (props.TryGetValue(MapKey, out var m) && m is int newMap) map = newMap;
+        Log.Info($"map {map}");
+        SessionLinks.ApplyStageEnvironment?.Invoke();
+    }
+
+    void INetCallbacks.OnRoomPropertiesChanged(PropertyTable changed)
+    {
+        if (changed.TryGetValue(GameModeKey, out var mode) && mode is int newMode) ApplyGameMode(newMode);
+        if (changed.TryGetValue(DayKey, out var day) && day is bool isDay)
+        {
+            dayMode = isDay;
+            SessionLinks.ApplyStageEnvironment?.Invoke();
+        }
+        if (changed.TryGetValue(MapKey, out var m) && m is int newMap) map = newMap;
+        var room = Session.Room;
+        if (room != null) roomName = room.Name;
+    }
+
+    void ApplyGameMode(int newMode)
+    {
+        gm = (GameMode)newMode;
+        switch (gm)
+        {
+            case GameMode.versus:
+                GameSetup.coop = false;
+                Log.Info("versus mode");
+                break;
+            case GameMode.wave:
+                GameSetup.coop = false;
+                Log.Info("wave mode");
+                break;
+            case GameMode.campaign:
+                GameSetup.coop = true;
+                Log.Info("coop mode");
+                break;
+        }
+    }
+
+    void INetCallbacks.OnMasterClientSwitched(NetPlayer newMaster) => ChangeServerMap(map);
+
+    void INetCallbacks.OnJoinRoomFailed(RefusalCode code, string message)
+    {
+        SessionLinks.InvitationFailed?.Invoke();
+        EndGameconnect();
+    }
+
+    void INetCallbacks.OnCreateRoomFailed(RefusalCode code, string message) => EndGameconnect();
+
+    void INetCallbacks.OnConnectionLost(DisconnectCause cause) => EndGameconnect();
+
+    void INetCallbacks.OnDisconnected(DisconnectCause cause) => EndGameconnect();
+
+    void INetCallbacks.OnConnectFailed(DisconnectCause cause)
+    {
+        // The remembered region may be the one that failed: measure again next time.
+        var preferences = Session.Preferences;
+        preferences.SetString(NetSession.BestRegionPreference, "");
+        preferences.Save();
+        EndGameconnect();
+    }
+
+    void INetCallbacks.OnMaxUsersReached()
+    {
+        Log.Warning(MaxUsersMessage);
+        EndGameconnect();
+    }
+
+    /// <summary>Back to the start value (between tests).</summary>
+    internal static void ResetClassState() => instance = null;
 }

@@ -34,5 +34,6 @@ public sealed class GameScope : IDisposable
         LaunchSettings.Reset();
         ShaderGlobals.Clear();
         FlowState.Reset();
+        SessionState.Reset();
     }
 }

@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Ostravane.Net;
+using Ostravane.Platform;
+using Ostravane.Server;
+
+namespace Ostravane.Game.Tests;
+
+/// <summary>
+/// The game's class-wide values, captured and put back. Each client of a test keeps its own copy, swapped
+/// in while it runs, so that several clients in one test process behave like separate programs.
+/// </summary>
+sealed class ClassState
+{
+    static readonly FieldInfo[] fields = Collect();
+    readonly object?[] values = new object?[fields.Length];
+
+    static FieldInfo[] Collect()
+    {
+        var list = new List<FieldInfo>();
+        foreach (var type in typeof(PhotonNetworkManager).Assembly.GetTypes())
+        {
+            if (type.IsGenericTypeDefinition || type.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral) continue;
+                // Registries are read-only fields holding lists: their contents are what differs per client.
+                if (f.IsInitOnly && !(typeof(IList).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray)) continue;
+                list.Add(f);
+            }
+        }
+        return list.ToArray();
+    }
+
+    public static ClassState Capture()
+    {
+        var s = new ClassState();
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var v = fields[i].GetValue(null);
+            s.values[i] = fields[i].IsInitOnly && v is IList l ? l.Cast<object?>().ToList() : v;
+        }
+        return s;
+    }
+
+    public void Restore()
+    {
+        for (int i = 0; i < fields.Length; i++)
+        {
+            if (!fields[i].IsInitOnly) { fields[i].SetValue(null, values[i]); continue; }
+            if (fields[i].GetValue(null) is not IList l || values[i] is not List<object?> saved) continue;
+            l.Clear();
+            foreach (var item in saved) l.Add(item);
+        }
+    }
+}
+
+/// <summary>One game client: its own world, session, profile folder and class-wide values, with the session object in it.</summary>
+sealed class GameClient : IDisposable
+{
+    readonly string folder;
+    ClassState state;
+
+    public string Name { get; }
+    public World World { get; }
+    public NetSession Session { get; }
+    public PhotonNetworkManager Manager { get; private set; } = null!;
+    public PhotonGameManager Match { get; private set; } = null!;
+    public PhotonMenuFunctions Menu { get; private set; } = null!;
+    public PhotonSyncedPlayerList PlayerList { get; private set; } = null!;
+    public CountDownToEvent? CountDown { get; private set; }
+    /// <summary>Log lines written while this client ran.</summary>
+    public List<string> Lines { get; } = new();
+    public int CountDownsFired { get; set; }
+
+    public GameClient(string name, string? address, ClassState start)
+    {
+        Name = name;
+        state = start;
+        folder = Path.Combine(Path.GetTempPath(), "ost-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        World = new World { RethrowComponentErrors = true };
+        Session = World.Service<NetSession>();
+        Session.ServerAddress = address;
+        Session.StartEmbeddedServerWhenAlone = false;
+        Session.Preferences = new Preferences(Path.Combine(folder, "preferences.json"));
+        Session.NickName = name;
+        Do(() =>
+        {
+            PlayerUnitTemplate.Register();
+            var go = SessionObject.Create();
+            Manager = go.GetComponent<PhotonNetworkManager>()!;
+            Match = go.GetComponent<PhotonGameManager>()!;
+            Menu = go.GetComponent<PhotonMenuFunctions>()!;
+            var list = new GameObject("PlayerList");
+            list.DontDestroyOnLoad();
+            PlayerList = list.AddComponent<PhotonSyncedPlayerList>();
+        });
+    }
+
+    /// <summary>Adds the waiting room's count-down, shown, starting the match when it fires.</summary>
+    public CountDownToEvent AddCountDown() => Do(() =>
+    {
+        var go = new GameObject("CountDown", active: false);
+        go.AddComponent<Text>();
+        var countDown = go.AddComponent<CountDownToEvent>();
+        countDown.startGame = true;
+        var match = Match;
+        countDown.countDownFinishedEvent = () => { CountDownsFired++; match.StartGame(); };
+        go.SetActive(true);
+        return CountDown = countDown;
+    });
+
+    public string CountDownText => CountDown?.tmp?.Value ?? "";
+
+    public static GameClient? Running { get; private set; }
+
+    /// <summary>Runs as this client: its world current and its class-wide values in place.</summary>
+    public T Do<T>(Func<T> action)
+    {
+        var outer = Running;
+        if (outer == this) return action();
+        outer?.Leave();
+        Enter();
+        try { return action(); }
+        finally
+        {
+            Leave();
+            outer?.Enter();
+        }
+    }
+
+    public void Do(Action action) => Do(() => { action(); return 0; });
+
+    public void Step(float dt = 1f / 60f) => Do(() => World.Step(dt));
+
+    void Enter()
+    {
+        state.Restore();
+        World.MakeCurrent();
+        Running = this;
+    }
+
+    void Leave()
+    {
+        state = ClassState.Capture();
+        Running = null;
+    }
+
+    public bool Logged(string line) { lock (Lines) return Lines.Contains(line); }
+
+    public void Dispose()
+    {
+        Do(() =>
+        {
+            Session.Shutdown();
+            World.Dispose();
+        });
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A room server on a free loopback port, and the game clients of one test.</summary>
+sealed class GameCluster : IDisposable
+{
+    readonly List<GameClient> clients = new();
+    readonly ClassState start;
+    readonly IDisposable listener;
+    public RoomServer Server { get; }
+
+    public GameCluster(Action<ServerOptions>? configure = null)
+    {
+        Log.ConsoleEnabled = false;
+        start = ClassState.Capture();
+        var options = new ServerOptions { Port = 0, Log = _ => { } };
+        configure?.Invoke(options);
+        Server = new RoomServer(options);
+        Assert.True(Server.Start());
+        listener = Log.Listen((_, line) =>
+        {
+            var c = GameClient.Running;
+            if (c != null) lock (c.Lines) c.Lines.Add(line);
+        });
+    }
+
+    public string Address => $"127.0.0.1:{Server.Port}";
+
+    public GameClient Client(string name, string? address = null)
+    {
+        var c = new GameClient(name, address ?? Address, start);
+        clients.Add(c);
+        return c;
+    }
+
+    /// <summary>Steps every client until the condition holds; false after the time limit.</summary>
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 8000, float dt = 1f / 60f)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        while (Environment.TickCount64 < until)
+        {
+            if (condition()) return true;
+            foreach (var c in clients.ToArray()) c.Step(dt);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void RunFor(int ms) => RunUntil(() => false, ms);
+
+    public void Dispose()
+    {
+        foreach (var c in clients) c.Dispose();
+        listener.Dispose();
+        Server.Dispose();
+        start.Restore();
+    }
+}
