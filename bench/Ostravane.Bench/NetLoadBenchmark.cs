@@ -31,14 +31,16 @@ public sealed class NetLoadBenchmark : IBenchmark
         double measureSeconds = quick ? 3 : 10;
         int port = FreePort();
         string database = Path.Combine(Path.GetTempPath(), $"ost-bench-{Guid.NewGuid():N}.db");
-        using var server = StartServer(port, database);
+        // One socket per four cores the machine has, at least one.
+        int sockets = int.TryParse(Environment.GetEnvironmentVariable("OST_BENCH_SOCKETS"), out int wanted) ? Math.Clamp(wanted, 1, 8) : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        using var server = StartServer(port, sockets, database);
         try
         {
             if (!WaitForLine(server, "listening", 15000)) { Console.WriteLine("the server did not start"); return; }
             var clients = new List<SimClient>();
             for (int r = 0; r < rooms; r++)
                 for (int p = 0; p < PlayersPerRoom; p++)
-                    clients.Add(new SimClient(port, $"bench-{r}", creator: p == 0));
+                    clients.Add(new SimClient(port + clients.Count % sockets, $"bench-{r}", creator: p == 0));
 
             int drivers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
             using var stop = new CancellationTokenSource();
@@ -87,7 +89,7 @@ public sealed class NetLoadBenchmark : IBenchmark
             Console.WriteLine($"relay latency      p50 {P(0.50):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1.0):0.00} ms over {latencies.Count} samples (target p99 < 5 ms)");
             Console.WriteLine($"  calls only       p50 {(calls.Count > 0 ? calls[calls.Count / 2] : double.NaN):0.00} ms, p99 {(calls.Count > 0 ? calls[(int)(calls.Count * 0.99)] : double.NaN):0.00} ms (reliable, ordered: a lost packet waits for its resend)");
             Console.WriteLine($"bytes/s per client {bytes / seconds / clients.Count:0} (sent + received, UDP payload with transport headers)");
-            Console.WriteLine($"server CPU         {cpu.TotalSeconds / seconds * 100:0}% of one core ({cpu.TotalSeconds:0.00} s in {seconds:0.0} s)");
+            Console.WriteLine($"server CPU         {cpu.TotalSeconds / seconds * 100:0}% of one core ({cpu.TotalSeconds:0.00} s in {seconds:0.0} s), {sockets} socket(s)");
             lock (Turns)
             {
                 Turns.Sort();
@@ -112,14 +114,26 @@ public sealed class NetLoadBenchmark : IBenchmark
 
     static int FreePort()
     {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        // A run of free ports, one per server socket.
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            int first = 20000 + Random.Shared.Next(20000);
+            var probes = new List<UdpClient>();
+            try
+            {
+                for (int k = 0; k < 8; k++) probes.Add(new UdpClient(new IPEndPoint(IPAddress.Loopback, first + k)));
+                return first;
+            }
+            catch (SocketException) { }
+            finally { foreach (var p in probes) p.Dispose(); }
+        }
+        throw new InvalidOperationException("no free run of ports");
     }
 
-    static Process StartServer(int port, string database)
+    static Process StartServer(int port, int sockets, string database)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Ostravane.Server.dll");
-        var start = new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --bind 127.0.0.1 --database \"{database}\"")
+        var start = new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --sockets {sockets} --bind 127.0.0.1 --database \"{database}\"")
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,

@@ -7,11 +7,12 @@ namespace Ostravane.Server;
 public static class Program
 {
     public const string Usage =
-        "usage: Ostravane.Server [--port N] [--region NAME] [--max-players-online N] [--bind ADDRESS] [--database FILE] [--help]\n" +
+        "usage: Ostravane.Server [--port N] [--region NAME] [--max-players-online N] [--bind ADDRESS] [--sockets N] [--database FILE] [--help]\n" +
         "  --port N                UDP port to listen on (default 5055)\n" +
         "  --region NAME           region this server serves (default local)\n" +
         "  --max-players-online N  most players connected at once, 0 for no limit (default 0)\n" +
         "  --bind ADDRESS          address to listen on (default 0.0.0.0, every interface)\n" +
+        "  --sockets N             ports from --port on that share the players (default 1)\n" +
         "  --database FILE         leaderboard database (default leaderboards.db)\n" +
         "  --help                  show this text";
 
@@ -44,7 +45,7 @@ public static class Program
         {
             string arg = args[i];
             if (arg is "--help" or "-h") return null;
-            if (arg is not ("--port" or "--region" or "--max-players-online" or "--bind" or "--database"))
+            if (arg is not ("--port" or "--region" or "--max-players-online" or "--bind" or "--sockets" or "--database"))
             {
                 error = $"unknown option: {arg}";
                 return null;
@@ -70,6 +71,11 @@ public static class Program
                 case "--bind":
                     if (!System.Net.IPAddress.TryParse(value, out _)) { error = $"--bind wants an IP address, not {value}"; return null; }
                     options.BindAddress = value;
+                    break;
+                case "--sockets":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int sockets) || sockets < 1 || sockets > 16)
+                    { error = $"--sockets wants a number from 1 to 16, not {value}"; return null; }
+                    options.Sockets = sockets;
                     break;
                 case "--database":
                     options.DatabasePath = value;

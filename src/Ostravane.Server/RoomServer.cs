@@ -12,7 +12,7 @@ namespace Ostravane.Server;
 /// housekeeping timer), so it can be embedded in a test or in a game client as well as run by the
 /// console program.
 /// </summary>
-public sealed partial class RoomServer : INetEventListener, IDisposable
+public sealed partial class RoomServer : IDisposable
 {
     const int MaxReplayEntries = 20_000;
     const int MaxAnnouncedViews = 8_192;
@@ -22,8 +22,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     readonly ServerOptions options;
     readonly object gate = new();
-    readonly NetManager net;
-    readonly Dictionary<int, ServerPeer> peers = new();
+    // Several sockets share the load of one server: each transport walks only its own peers when it
+    // sends, and the walks run side by side. The rooms are common to all of them.
+    readonly NetManager[] nets;
+    int connectionCounter;
+    readonly Dictionary<NetPeer, ServerPeer> peers = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     readonly List<ServerRoom> roomOrder = new();
     readonly List<ServerPeer> closing = new();
@@ -44,17 +47,22 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         this.options = options ?? new ServerOptions();
         log = this.options.Log ?? (line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
-        net = new NetManager(this)
+        int sockets = Math.Clamp(this.options.Sockets, 1, 16);
+        nets = new NetManager[sockets];
+        for (int k = 0; k < sockets; k++)
         {
-            // Events are taken from the transport's queue by our own thread, so its receive thread
-            // only drains the socket and a burst never overflows the kernel's buffer.
-            UnsyncedEvents = false,
-            UnconnectedMessagesEnabled = true,
-            AutoRecycle = false,
-            DisconnectTimeout = this.options.PeerTimeoutMs,
-            UpdateTime = 1,
-            IPv6Enabled = false,
-        };
+            nets[k] = new NetManager(new Shard(this, k))
+            {
+                // Events are taken from the transport's queue by our own thread, so its receive thread
+                // only drains the socket and a burst never overflows the kernel's buffer.
+                UnsyncedEvents = false,
+                UnconnectedMessagesEnabled = true,
+                AutoRecycle = false,
+                DisconnectTimeout = this.options.PeerTimeoutMs,
+                UpdateTime = 1,
+                IPv6Enabled = false,
+            };
+        }
     }
 
     public ServerOptions Options => options;
@@ -62,7 +70,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public LeaderboardStore? Leaderboards { get; private set; }
 
     /// <summary>The port actually listened on (useful when <see cref="ServerOptions.Port"/> was 0).</summary>
-    public int Port => net.LocalPort;
+    public int Port => nets[0].LocalPort;
+
+    /// <summary>Every port listened on: <see cref="Port"/> first.</summary>
+    public int[] Ports => Array.ConvertAll(nets, n => n.LocalPort);
+
+    /// <summary>Connected peers on each socket, in the order of <see cref="Ports"/>.</summary>
+    public int[] ConnectionsPerSocket => Array.ConvertAll(nets, n => n.ConnectedPeersCount);
 
     /// <summary>Players connected to the whole service (introduced connections).</summary>
     public int PlayerCount { get { lock (gate) return introduced; } }
@@ -77,8 +91,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (running) return true;
         if (options.DatabasePath != null) Leaderboards = new LeaderboardStore(options.DatabasePath, log);
         var address = IPAddress.TryParse(options.BindAddress, out var a) ? a : IPAddress.Loopback;
-        if (!net.Start(address, IPAddress.IPv6Any, options.Port))
+        bool started = true;
+        for (int k = 0; k < nets.Length && started; k++)
+            started = nets[k].Start(address, IPAddress.IPv6Any, options.Port == 0 ? 0 : options.Port + k);
+        if (!started)
         {
+            foreach (var n in nets) n.Stop();
             log($"could not listen on {options.BindAddress}:{options.Port}");
             Leaderboards?.Dispose();
             Leaderboards = null;
@@ -86,9 +104,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         running = true;
         housekeeping = new Timer(_ => Housekeeping(), null, 250, 250);
-        pump = new Thread(Pump) { IsBackground = true, Name = $"room server {net.LocalPort}" };
+        pump = new Thread(Pump) { IsBackground = true, Name = $"room server {Port}" };
         pump.Start();
-        log($"room server for region {options.Region} listening on {options.BindAddress}:{net.LocalPort} (protocol {ProtocolVersion.Current})");
+        log($"room server for region {options.Region} listening on {options.BindAddress}:{string.Join(",", Ports)} (protocol {ProtocolVersion.Current})");
         return true;
     }
 
@@ -101,7 +119,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         pump = null;
         housekeeping?.Dispose();
         housekeeping = null;
-        net.Stop(true);
+        foreach (var n in nets) n.Stop(true);
         lock (gate)
         {
             peers.Clear();
@@ -133,7 +151,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         while (running)
         {
             long before = handled;
-            try { net.PollEvents(); }
+            try { foreach (var n in nets) n.PollEvents(); }
             catch (Exception e)
             {
                 // A fault in handling one message must not stop the server for everybody.
@@ -143,7 +161,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             if (handled != before)
             {
                 // Flush what this batch produced now rather than at the transport's next update.
-                net.TriggerUpdate();
+                foreach (var n in nets) n.TriggerUpdate();
                 idleSince = now;
                 continue;
             }
@@ -156,39 +174,46 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     // ---- transport events ----
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Accept();
+    /// <summary>The events of one socket, passed on with the socket they came from.</summary>
+    sealed class Shard(RoomServer server, int index) : INetEventListener
+    {
+        public void OnConnectionRequest(ConnectionRequest request) => request.Accept();
+        public void OnPeerConnected(NetPeer peer) => server.OnPeerConnected(peer);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => server.OnPeerDisconnected(peer, info);
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) => server.OnNetworkReceive(peer, reader);
+        public void OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type) => server.OnNetworkReceiveUnconnected(server.nets[index], remote, reader);
+    }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    void OnPeerConnected(NetPeer peer)
     {
         lock (gate)
         {
-            peers[peer.Id] = new ServerPeer(peer, Stopwatch.GetTimestamp());
-            log($"connection {peer.Id} from {peer} opened");
+            var sp = new ServerPeer(peer, ++connectionCounter, Stopwatch.GetTimestamp());
+            peers[peer] = sp;
+            log($"connection {sp.Id} from {peer} opened");
         }
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         lock (gate)
         {
-            if (!peers.Remove(peer.Id, out var sp)) return;
+            if (!peers.Remove(peer, out var sp)) return;
             if (sp.Room != null) LeaveRoom(sp);
             if (sp.Introduced) introduced--;
-            log($"connection {peer.Id} closed: {info.Reason}");
+            log($"connection {sp.Id} closed: {info.Reason}");
         }
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod deliveryMethod)
+    void OnNetworkReceive(NetPeer peer, NetPacketReader packet)
     {
         lock (gate)
         {
             try
             {
-                if (peers.TryGetValue(peer.Id, out var sp) && !sp.Closing) Receive(sp, packet);
+                if (peers.TryGetValue(peer, out var sp) && !sp.Closing) Receive(sp, packet);
             }
             finally
             {
@@ -198,7 +223,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader packet, UnconnectedMessageType messageType)
+    void OnNetworkReceiveUnconnected(NetManager net, IPEndPoint remote, NetPacketReader packet)
     {
         try
         {
@@ -223,7 +248,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                     side.WriteByte((byte)UnconnectedKind.Regions);
                     side.WriteCount(1 + options.OtherRegions.Count);
                     // An empty host means "the address you reached me at".
-                    side.WriteString(options.Region); side.WriteString(""); side.WriteInt(net.LocalPort);
+                    side.WriteString(options.Region); side.WriteString(""); side.WriteInt(LeastLoadedPort());
                     foreach (var r in options.OtherRegions) { side.WriteString(r.Name); side.WriteString(r.Host); side.WriteInt(r.Port); }
                 }
                 else return;
@@ -337,7 +362,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (closing.Count == 0) return;
         var list = closing.ToArray();
         closing.Clear();
-        foreach (var sp in list) net.DisconnectPeer(sp.Peer, (byte[])sp.Peer.Tag!);
+        foreach (var sp in list) sp.Peer.NetManager.DisconnectPeer(sp.Peer, (byte[])sp.Peer.Tag!);
     }
 
     void Send(ServerPeer to, ReadOnlySpan<byte> message, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
@@ -355,6 +380,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var players = room.Players;
         for (int i = 0; i < players.Count; i++)
             if (players[i] != except) Send(players[i], message, method);
+    }
+
+    /// <summary>Where the name server sends a new player: the socket with the fewest connections.</summary>
+    int LeastLoadedPort()
+    {
+        var best = nets[0];
+        foreach (var n in nets) if (n.ConnectedPeersCount < best.ConnectedPeersCount) best = n;
+        return best.LocalPort;
     }
 
     // ---- housekeeping ----
@@ -390,6 +423,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 sent = true;
             }
         }
-        if (sent) net.TriggerUpdate();
+        if (sent) foreach (var n in nets) n.TriggerUpdate();
     }
 }

@@ -10,6 +10,8 @@ public sealed class ServerOptions
 
     /// <summary>UDP port; 0 picks a free one (tests).</summary>
     public int Port { get; set; } = DefaultPort;
+    /// <summary>Sockets (ports <see cref="Port"/>, <see cref="Port"/>+1, ...) that share the players; the name server spreads new players over them.</summary>
+    public int Sockets { get; set; } = 1;
     /// <summary>Address to listen on; loopback by default, "0.0.0.0" to serve the local network.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
     /// <summary>The name of the region this server serves.</summary>

@@ -4,10 +4,11 @@ using Ostravane.Protocol;
 namespace Ostravane.Server;
 
 /// <summary>One connection as the server sees it. Its identity is the connection itself: nothing a message says changes who sent it.</summary>
-internal sealed class ServerPeer(NetPeer peer, long connectedTicks)
+internal sealed class ServerPeer(NetPeer peer, int id, long connectedTicks)
 {
     public NetPeer Peer { get; } = peer;
-    public int Id => Peer.Id;
+    /// <summary>Number of the connection in this server's log.</summary>
+    public int Id { get; } = id;
     public long ConnectedTicks { get; } = connectedTicks;
     public bool Introduced { get; set; }
     public string GameVersion { get; set; } = "";

@@ -180,7 +180,7 @@ public sealed class Cluster : IDisposable
     {
         var c = Client(nick);
         c.Do(s => s.ConnectToBestRegion(version));
-        Assert.True(RunUntil(() => c.Session.IsConnectedAndReady), $"{nick} did not connect");
+        Assert.True(RunUntil(() => c.Session.IsConnectedAndReady, 10000), $"{nick} did not connect: {string.Join(", ", c.Log)}");
         return c;
     }
 

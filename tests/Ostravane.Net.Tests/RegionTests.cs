@@ -32,6 +32,23 @@ public class RegionTests
     }
 
     [Fact]
+    public void A_server_on_several_sockets_spreads_players_over_them_and_they_still_meet()
+    {
+        using var cluster = new Cluster(o => o.Sockets = 2);
+        Assert.Equal(2, cluster.Server.Ports.Distinct().Count());
+        var a = cluster.InRoom("a");
+        var b = cluster.InRoom("b");
+        Assert.Equal(a.Session.Room!.Name, b.Session.Room!.Name);
+        Assert.True(cluster.RunUntil(() => a.Saw("entered 2")));
+        var rooms = cluster.Server.Rooms();
+        Assert.Equal(2, Assert.Single(rooms).Players);
+        // The second player was sent to the other socket.
+        Assert.Equal(new[] { 1, 1 }, cluster.Server.ConnectionsPerSocket);
+        a.Do(s => s.Room!.SetCustomProperties(new Ostravane.Protocol.PropertyTable { ["map"] = 5 }));
+        Assert.True(cluster.RunUntil(() => b.Saw("room map=5")));
+    }
+
+    [Fact]
     public void Nothing_answering_at_a_configured_address_fails_the_connection()
     {
         using var c = new TestClient("127.0.0.1:9");
