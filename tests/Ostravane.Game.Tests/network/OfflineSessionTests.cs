@@ -213,4 +213,81 @@ public sealed class OfflineSessionTests : IDisposable
         Assert.Equal(-1, me.GetLives());
         Assert.Equal(0, ScoreExtensions.GetRank(null));
     }
+
+    [Fact]
+    public void A_changed_game_mode_sets_the_coop_flag_for_campaign_and_clears_it_otherwise()
+    {
+        menu.TutorialGame();
+        Assert.True(pnm.ChangeServerGameMode(PhotonNetworkManager.GameMode.versus));
+        Assert.False(GameSetup.coop);
+        Assert.Equal(1, session.Room!.CustomProperties[PhotonNetworkManager.GameModeKey]);
+        Assert.True(pnm.ChangeServerGameMode(PhotonNetworkManager.GameMode.campaign));
+        Assert.True(GameSetup.coop);
+        Assert.Equal(new[] { "versus mode", "coop mode" }, log.Where(l => l.EndsWith(" mode", StringComparison.Ordinal)).Skip(1));
+
+        menu.ExitGame();
+        Assert.False(pnm.ChangeServerGameMode(PhotonNetworkManager.GameMode.wave));
+        Assert.False(pnm.ChangeServerMap(3));
+        Assert.Equal(PhotonNetworkManager.GameMode.campaign, pnm.gm);
+        Assert.Equal(0, pnm.map);
+    }
+
+    [Fact]
+    public void Every_map_load_puts_the_match_back_to_waiting_with_the_clock_at_zero()
+    {
+        scope.World.Scenes.Register(0, "lobby", _ => { });
+        scope.World.Scenes.Register(19, "tutorial", _ => { });
+        scope.World.Scenes.Register(3, "stage", _ => { });
+        scope.World.Scenes.LoadNow(0);
+        var loader = new GameObject("Loader");
+        loader.DontDestroyOnLoad();
+        loader.AddComponent<SceneLoader>();
+
+        menu.TutorialGame();
+        scope.Frames(5);
+        Assert.Equal(19, scope.World.Scenes.ActiveSceneIndex);
+        match.StartGame();
+        scope.Frames(160);
+        Assert.Equal(PhotonGameManager.Running, PhotonGameManager.gameStarted);
+        Assert.True(PhotonGameManager.time >= 3);
+        PhotonGameManager.Paused = true;
+
+        menu.ChangeMap(3);
+        Assert.True(scope.World.RunUntil(() => scope.World.Scenes.ActiveSceneIndex == 3 && !SceneLoader.loading, 20, 0.02f));
+        Assert.Equal(PhotonGameManager.Waiting, PhotonGameManager.gameStarted);
+        Assert.InRange(PhotonGameManager.time, 0, 1);
+        Assert.False(PhotonGameManager.Paused);
+        Assert.Equal(PhotonGameManager.Waiting, session.Room!.CustomProperties[PhotonGameManager.StateKey]);
+        // The unit and the bots belong to the room, not to the map.
+        Assert.Equal(5, Units().Count);
+    }
+
+    /// <summary>Notes the joins it hears, whether or not it is enabled.</summary>
+    sealed class JoinListener : Behaviour, INetCallbacks
+    {
+        public int Joins;
+        void INetCallbacks.OnJoinedRoom() => Joins++;
+    }
+
+    [Fact]
+    public void Registered_objects_hear_the_session_from_their_first_frame_until_they_are_destroyed()
+    {
+        var go = new GameObject("Listener");
+        var listener = go.AddComponent<JoinListener>();
+        listener.Enabled = false;
+        go.AddComponent<RegisterForPunCallbacks>();
+        menu.TutorialGame();
+        Assert.Equal(0, listener.Joins);
+
+        menu.ExitGame();
+        scope.Frames(2);
+        menu.TutorialGame();
+        Assert.Equal(1, listener.Joins);
+
+        scope.World.DestroyImmediate(go);
+        menu.ExitGame();
+        scope.Frames(2);
+        menu.TutorialGame();
+        Assert.Equal(1, listener.Joins);
+    }
 }
