@@ -239,6 +239,42 @@ public sealed class OnlineSessionTests
     }
 
     [Fact]
+    public void A_player_joining_a_running_match_gets_fresh_standing_while_the_others_keep_theirs()
+    {
+        using var scope = new GameScope();
+        using var cluster = new GameCluster();
+        var a = cluster.Client("a");
+        var b = cluster.Client("b");
+        var c = cluster.Client("c");
+        foreach (var client in new[] { a, b })
+        {
+            Launch(client, m => m.OnlineVersus());
+            Assert.True(cluster.RunUntil(() => client.Session.InRoom));
+        }
+        Assert.True(cluster.RunUntil(() => a.Session.Room!.PlayerCount == 2 && b.Session.Room!.PlayerCount == 2));
+        a.Do(() =>
+        {
+            a.Match.StartGame();
+            a.Session.PlayerList[0].SetScore(9);
+            a.Session.PlayerList[1].SetScore(4);
+            a.Session.PlayerList[1].SetLives(2);
+        });
+        c.Do(() => c.Session.LocalPlayer.SetScore(33)); // carried in with the join request
+        Launch(c, m => m.OnlineVersus());
+        Assert.True(cluster.RunUntil(() => c.Session.InRoom && a.Session.Room!.PlayerCount == 3));
+        Assert.True(cluster.RunUntil(() => b.Do(() => b.Session.PlayerByActor(3) is { } p && p.GetLives() == GameSetup.startingLives && p.GetScore() == 0)));
+        cluster.RunFor(200);
+        b.Do(() =>
+        {
+            Assert.Equal(9, b.Session.PlayerByActor(1)!.GetScore());
+            Assert.Equal(4, b.Session.LocalPlayer.GetScore());
+            Assert.Equal(2, b.Session.LocalPlayer.GetLives());
+            Assert.Equal(2, b.Session.PlayerByActor(3)!.GetIndex());
+        });
+        Assert.Equal(PhotonGameManager.Running, c.Do(() => PhotonGameManager.gameStarted));
+    }
+
+    [Fact]
     public void The_master_ranks_everyone_after_a_score_change_and_closes_the_gap_when_a_player_leaves()
     {
         using var scope = new GameScope();
