@@ -290,4 +290,21 @@ public sealed class OfflineSessionTests : IDisposable
         menu.TutorialGame();
         Assert.Equal(1, listener.Joins);
     }
+
+    [Fact]
+    public void A_second_session_object_removes_itself_and_the_first_stays_in_charge()
+    {
+        var first = pnm.GameObject;
+        var second = SessionObject.Create();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(pnm, PhotonNetworkManager.instance);
+        Assert.Same(menu, PhotonMenuFunctions.instance);
+        scope.Frames(2);
+        Assert.Same(match, PhotonGameManager.instance);
+        Assert.True(first.Exists);
+
+        // The survivor still runs the session.
+        menu.TutorialGame();
+        Assert.True(session.InRoom);
+    }
 }
