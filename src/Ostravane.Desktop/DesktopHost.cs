@@ -42,7 +42,14 @@ sealed class DesktopHost
             // Escape belongs to the menus, not to closing the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(bench ? 0 : options.FrameCap);
-            using var backend = new RaylibRenderBackend();
+            RaylibRenderBackend backendMade;
+            try { backendMade = new RaylibRenderBackend(); }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"ostravane2: the graphics driver cannot run the game's shaders (OpenGL 3.3 is needed): {e.Message}");
+                return 2;
+            }
+            using var backend = backendMade;
             using var world = new World();
             world.Service<RenderWorld>().Backend = backend;
             DesktopBackends.Install(world);
@@ -69,7 +76,7 @@ sealed class DesktopHost
             HandleHotkeys();
             float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
             Raylib.BeginDrawing();
-            world.Step(dt);
+            Testing.TestHooks.Step(world, options, dt);
             frame++;
             bool done = false;
             if (options.ScreenshotFrame is int due && frame >= due)

@@ -53,13 +53,34 @@ public static class Program
         }
     }
 
-    /// <summary>Whether an X11 or Wayland display is there to open a window on (always true off Linux).</summary>
+    /// <summary>
+    /// Whether there is an X display to open a window on (always true off Linux). The window library
+    /// crashes when it cannot reach the display, so the display is tried here first.
+    /// </summary>
     public static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return false;
+        try
+        {
+            var display = XOpenDisplay(name);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libX11 the window library cannot work either; let it say so.
+            return true;
+        }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Fills the world with what the options ask for: the demo, or the game's first scene.</summary>
     internal static void OpenFirstScene(World world, LaunchOptions options)
@@ -89,7 +110,7 @@ static class HeadlessHost
         while (!world.QuitRequested && (options.Frames == null || frame < options.Frames))
         {
             double now = clock.Elapsed.TotalSeconds;
-            world.Step((float)Math.Min(now - last, 0.25));
+            Testing.TestHooks.Step(world, options, (float)Math.Min(now - last, 0.25));
             last = now;
             frame++;
             double wait = 1.0 / 60 - (clock.Elapsed.TotalSeconds - now);

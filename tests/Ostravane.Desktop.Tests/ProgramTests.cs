@@ -21,13 +21,16 @@ public class ProgramTests
         Assert.Contains("usage: ostravane2", r.Errors);
     }
 
-    [Fact]
-    public void Without_a_display_it_says_how_to_run_in_one_line_and_exits_with_2()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_a_display_it_says_how_to_run_in_one_line_and_exits_with_2(string? display)
     {
         using var temp = new TempFolder();
         var r = ProgramRunner.Run(["--profile", temp.Path, "--demo"], env =>
         {
-            env.Remove("DISPLAY");
+            if (display == null) env.Remove("DISPLAY");
+            else env["DISPLAY"] = display;
             env.Remove("WAYLAND_DISPLAY");
         });
         Assert.Equal(2, r.ExitCode);

@@ -14,6 +14,8 @@ public class WindowTests
         var shot = temp.File("demo.png");
         var r = ProgramRunner.Run(["--demo", "--profile", temp.File("profile"), "--size", "1280x720", "--screenshot", "40", shot]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Errors}");
+        // Without a sound card the game says so once and the sound libraries keep quiet.
+        Assert.DoesNotContain("ALSA lib", r.Errors);
         var picture = PngReader.Read(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
 

@@ -42,6 +42,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the device; null (after one log line) when there is none.</summary>
     public static RaylibAudio? TryOpen()
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -53,6 +54,24 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         audio.processorAttached = true;
         return audio;
     }
+
+    /// <summary>
+    /// On a machine without a sound card the ALSA library prints a page of complaints while the device is
+    /// looked for; our one line says it better.
+    /// </summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    // ALSA calls this with further variadic arguments, which a handler that reads none may leave alone.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
 
     public int CreateClip(AudioClip clip)
     {
