@@ -1,0 +1,155 @@
+using System.Numerics;
+using Ostravane.Net;
+using Ostravane.Platform;
+
+namespace Ostravane.Game;
+
+/// <summary>
+/// Builds the sixteen menu panels, one per menu state, under the menu controller's object (so they
+/// last as long as it does) and hands them to it. Each panel is a root node the menu moves to the
+/// camera's menu anchor, scaled so that the panel fills most of the view there, with one canvas in it.
+/// Buttons act through the live components at the moment they are clicked.
+/// </summary>
+public static class MenuPanels
+{
+    // Fraction of the view's height the panel takes at the anchor.
+    const float ViewShare = 0.9f;
+
+    /// <summary>
+    /// The scale of a panel root that makes the panel take most of the view of a camera with the given
+    /// vertical field of view, at the anchor's distance in front of it.
+    /// </summary>
+    public static float FitScale(float fieldOfView, float anchorDistance)
+    {
+        float viewHeight = 2f * anchorDistance * MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
+        return viewHeight * ViewShare / (MenuKit.PanelSize.Y * MenuController.worldCanvasScale);
+    }
+
+    public static void Build(MenuController menu, float rootScale)
+    {
+        var parent = menu.Transform;
+        Add(menu, MenuController.MenuState.Intro, Intro(parent), rootScale);
+        Add(menu, MenuController.MenuState.Main, Main(parent), rootScale);
+        Add(menu, MenuController.MenuState.Options, Options(parent), rootScale);
+        Add(menu, MenuController.MenuState.Connecting, Connecting(parent), rootScale);
+        Add(menu, MenuController.MenuState.Loading, Loading(parent), rootScale);
+        Add(menu, MenuController.MenuState.ConfirmAppQuit, Confirm(parent, "ConfirmAppQuit", "退出游戏？", "Quit the game?",
+            () => MenuController.instance?.QuitApplication(),
+            () => MenuController.instance?.ShowConfirmAppQuit(false)), rootScale);
+        MatchPanels.Build(menu, rootScale);
+    }
+
+    internal static void Add(MenuController menu, MenuController.MenuState state, Canvas panel, float rootScale)
+    {
+        var root = MenuKit.Root(panel);
+        root.Transform.LocalScale = new Vector3(rootScale);
+        menu.panels[(int)state] = root;
+    }
+
+    static Canvas Intro(Transform parent)
+    {
+        var canvas = MenuKit.Panel(parent, "Intro");
+        var fade = canvas.GameObject.AddComponent<TitleFade>();
+        var gate = canvas.GameObject.AddComponent<IntroPause>();
+        var title = UiFactory.Text(canvas.Transform, "Game", UiFactory.Center, new Vector2(0f, 110f), new Vector2(1100f, 170f),
+            "<b>OSTRAVANE <color=#2884D5>2</color></b>", 130f, HorizontalAlignment.Center);
+        var tagline = MenuKit.Line(canvas, "Tagline", new Vector2(0f, -10f), new Vector2(1100f, 60f),
+            "<color=#B8CCE0>桌面战场 · 组装你的战斗单位</color>", 40f);
+        var english = MenuKit.Line(canvas, "Tagline English", new Vector2(0f, -62f), new Vector2(1100f, 44f),
+            "<color=#8899AA>table-top battlefield · build your combat unit</color>", 28f);
+        var press = MenuKit.Line(canvas, "Press any key", new Vector2(0f, -210f), new Vector2(1100f, 70f),
+            "<color=#FFB050>按任意键开始</color>  <size=70%>press any key</size>", 46f);
+        fade.texts = new[] { title, tagline, english };
+        fade.pressAnyKey = press;
+        fade.gate = gate;
+        return canvas;
+    }
+
+    static Canvas Main(Transform parent)
+    {
+        var canvas = MenuKit.Panel(parent, "Main");
+        MenuKit.Title(canvas, "主菜单", "Main menu");
+        var t = canvas.Transform;
+        const float left = -200f, right = 200f;
+        MenuKit.Button(t, "教程", "Tutorial", new Vector2(left, 110f), () => PhotonMenuFunctions.instance?.TutorialGame());
+        MenuKit.Button(t, "单人战役", "Single player", new Vector2(right, 110f), () => PhotonMenuFunctions.instance?.SinglePlayerGame());
+        MenuKit.Button(t, "在线合作", "Online co-op", new Vector2(left, -4f), () => PhotonMenuFunctions.instance?.OnlineCoOp());
+        MenuKit.Button(t, "本地合作", "Local co-op", new Vector2(right, -4f), () => PhotonMenuFunctions.instance?.LocalCoOp());
+        MenuKit.Button(t, "在线对战", "Online versus", new Vector2(left, -118f), () => PhotonMenuFunctions.instance?.OnlineVersus());
+        MenuKit.Button(t, "在线生存", "Online wave", new Vector2(right, -118f), () => PhotonMenuFunctions.instance?.OnlineWave());
+        MenuKit.Button(t, "选项", "Options", new Vector2(left, -252f), () => MenuController.instance?.ShowOptions(true), MenuKit.SmallButtonSize);
+        MenuKit.Button(t, "退出", "Quit", new Vector2(right, -252f), () => MenuController.instance?.ShowConfirmAppQuit(true), MenuKit.SmallButtonSize);
+        canvas.GameObject.AddComponent<CancelAction>().action = () => MenuController.instance?.ShowConfirmAppQuit(true);
+        return canvas;
+    }
+
+    static Canvas Options(Transform parent)
+    {
+        var canvas = MenuKit.Panel(parent, "Options");
+        MenuKit.Title(canvas, "选项", "Options");
+        var summary = MenuKit.Line(canvas, "Progress", new Vector2(0f, 120f), new Vector2(1100f, 100f), "", 34f);
+        canvas.GameObject.AddComponent<ProgressSummary>().text = summary;
+        var t = canvas.Transform;
+        MenuKit.Button(t, "重置进度", "Reset progress", new Vector2(-380f, -40f), () => PlayerPrefSettings.instance?.ResetSettings(), new Vector2(340f, 96f));
+        MenuKit.Button(t, "全部解锁", "Unlock everything", new Vector2(0f, -40f), () => PlayerPrefSettings.instance?.EnableEverything(), new Vector2(340f, 96f));
+        MenuKit.Button(t, "调试模式", "Debug mode", new Vector2(380f, -40f), () => PlayerPrefSettings.instance?.DebugMode(), new Vector2(340f, 96f));
+        MenuKit.Line(canvas, "Warning", new Vector2(0f, -140f), new Vector2(1100f, 60f),
+            "<color=#8899AA><size=80%>重置与解锁会保存并返回标题 · reset and unlock save and return to the title</size></color>", 30f);
+        MenuKit.Button(t, "返回", "Back", new Vector2(0f, -250f), () => MenuController.instance?.ShowOptions(false), MenuKit.SmallButtonSize);
+        canvas.GameObject.AddComponent<CancelAction>().action = () => MenuController.instance?.ShowOptions(false);
+        return canvas;
+    }
+
+    static Canvas Connecting(Transform parent)
+    {
+        var canvas = MenuKit.Panel(parent, "Connecting");
+        MenuKit.Title(canvas, "连接中…", "Connecting to the room service");
+        MenuKit.Line(canvas, "Hint", new Vector2(0f, 20f), new Vector2(1100f, 60f), "<color=#B8CCE0>正在寻找房间 · looking for a room</color>", 36f);
+        MenuKit.Button(canvas.Transform, "取消", "Cancel", new Vector2(0f, -200f), () => PhotonMenuFunctions.instance?.ExitGame(), MenuKit.SmallButtonSize);
+        canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.ExitGame();
+        return canvas;
+    }
+
+    static Canvas Loading(Transform parent)
+    {
+        var canvas = MenuKit.Panel(parent, "Loading");
+        MenuKit.Title(canvas, "载入中", "Loading");
+        var t = canvas.Transform;
+        var frame = UiFactory.Image(t, "Bar frame", UiFactory.Center, new Vector2(0f, -20f), new Vector2(808f, 56f), new Vector4(40f / 255f, 132f / 255f, 213f / 255f, 0.9f));
+        frame.OutlineWidth = 4f;
+        frame.RaycastTarget = false;
+        var bar = UiFactory.Image(t, "Bar", UiFactory.Center, new Vector2(0f, -20f), new Vector2(792f, 40f), new Vector4(253f / 255f, 131f / 255f, 36f / 255f, 1f));
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.RaycastTarget = false;
+        var percent = MenuKit.Line(canvas, "Percent", new Vector2(0f, -100f), new Vector2(400f, 60f), "", 40f);
+        var progress = canvas.GameObject.AddComponent<LoadingProgress>();
+        progress.bar = bar;
+        progress.percent = percent;
+        return canvas;
+    }
+
+    /// <summary>A yes-or-no question.</summary>
+    internal static Canvas Confirm(Transform parent, string name, string chinese, string english, Action yes, Action no)
+    {
+        var canvas = MenuKit.Panel(parent, name);
+        MenuKit.Title(canvas, chinese, english, -150f);
+        var t = canvas.Transform;
+        // "No" comes first, so a keyboard player who presses on without looking stays where they were.
+        MenuKit.Button(t, "否", "No", new Vector2(-200f, -120f), no, MenuKit.SmallButtonSize);
+        MenuKit.Button(t, "是", "Yes", new Vector2(200f, -120f), yes, MenuKit.SmallButtonSize);
+        canvas.GameObject.AddComponent<CancelAction>().action = no;
+        return canvas;
+    }
+
+    /// <summary>Puts the local player's unit into play. Until unit selection comes, the choice is the unit as it is.</summary>
+    internal static void Deploy()
+    {
+        var unit = PlayerControl.LocalPlayerTransform;
+        if (unit == null || !unit.Exists) return;
+        var control = unit.GameObject.GetComponent<CharacterControl>();
+        if (control?.destructible != null) control.destructible.alive = true;
+        var net = unit.GameObject.World.Service<NetSession>();
+        if (net.InRoom) net.LocalPlayer.SetAlive(true);
+    }
+}

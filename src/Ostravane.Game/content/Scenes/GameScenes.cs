@@ -1,0 +1,140 @@
+using System.Numerics;
+using Ostravane.Platform;
+
+namespace Ostravane.Game;
+
+/// <summary>
+/// The scene roster by build index: 0 the room-less menu and lobby, 21 the first-start scene, and one
+/// plain stage per mode family standing in for the campaign stages 1-10, the versus maps 11-15, the wave
+/// maps 16-18 and the tutorial 19 until their stage data arrives. Every scene has the camera rig, whose
+/// after-frame work runs the menus, and each brings up the objects that live for the whole run when
+/// they are not there yet, so that any of them can be the first scene.
+/// </summary>
+public static class GameScenes
+{
+    public const int MenuScene = 0;
+    public const int FirstStartScene = InitGame.FirstStartScene;
+    public const int TutorialMap = PhotonMenuFunctions.TutorialMap;
+    /// <summary>How far in front of the camera the menus appear.</summary>
+    public const float MenuDistance = 10f;
+    /// <summary>Player spawn points are named this followed by the player's index (0..3).</summary>
+    public const string SpawnPointName = "PlayerSpawn";
+    public const int SeatCount = 4;
+
+    static readonly Vector4 TableColor = new(0.2f, 0.24f, 0.27f, 1f);
+    static readonly Vector4 TableTopColor = new(0.09f, 0.18f, 0.28f, 1f);
+    static readonly Vector4 RimColor = new(40f / 255f, 132f / 255f, 213f / 255f, 1f);
+
+    /// <summary>The stand-in stage of each mode family: name, ground colour, obstacle colour.</summary>
+    static readonly (string Name, Vector4 Ground, Vector4 Blocks)[] Families =
+    {
+        ("Campaign stage", new(0.42f, 0.6f, 0.34f, 1f), new(0.62f, 0.45f, 0.27f, 1f)),
+        ("Versus arena", new(0.55f, 0.5f, 0.42f, 1f), new(0.7f, 0.72f, 0.75f, 1f)),
+        ("Wave field", new(0.36f, 0.42f, 0.48f, 1f), new(0.5f, 0.5f, 0.52f, 1f)),
+        ("Tutorial range", new(0.5f, 0.62f, 0.4f, 1f), new(0.92f, 0.55f, 0.2f, 1f)),
+    };
+
+    /// <summary>Registers every scene of the game in the world's scene catalogue.</summary>
+    public static void Register(World world)
+    {
+        var scenes = world.Scenes;
+        scenes.Register(MenuScene, "Menu", BuildMenuScene);
+        scenes.Register(FirstStartScene, "FirstStart", BuildFirstStart);
+        for (int map = 1; map <= 10; map++) scenes.Register(map, "Stage " + map, w => BuildStage(w, 0));
+        for (int map = PhotonMenuFunctions.FirstVersusMap; map <= PhotonMenuFunctions.LastVersusMap; map++)
+            scenes.Register(map, "Versus " + map, w => BuildStage(w, 1));
+        for (int map = PhotonMenuFunctions.FirstWaveMap; map <= PhotonMenuFunctions.LastWaveMap; map++)
+            scenes.Register(map, "Wave " + map, w => BuildStage(w, 2));
+        scenes.Register(TutorialMap, "Tutorial", w => BuildStage(w, 3));
+    }
+
+    /// <summary>The room-less menu and lobby: the first-start check, the table with its seats, the rig.</summary>
+    static void BuildMenuScene(World world)
+    {
+        GameBoot.EnsureRunObjects(world);
+        new GameObject("InitGame").AddComponent<InitGame>();
+        SetLighting(day: true);
+        var table = Table("Lobby table");
+
+        var seats = new GameObject("Seats", active: false);
+        seats.Transform.SetParent(table.Transform, false);
+        var list = seats.AddComponent<PhotonSyncedPlayerList>();
+        var places = new Transform[SeatCount];
+        for (int i = 0; i < places.Length; i++)
+        {
+            // Round the table, every seat facing its centre; the local player always takes the same one.
+            float angle = i * MathF.PI * 2f / places.Length;
+            var seat = new GameObject("Seat " + i);
+            seat.Transform.SetParent(seats.Transform, false);
+            seat.Transform.LocalPosition = new Vector3(MathF.Sin(angle) * 7f, 1f, -MathF.Cos(angle) * 7f);
+            seat.Transform.LocalRotation = Rotation3.Look(-seat.Transform.LocalPosition with { Y = 0f }, Vector3.UnitY);
+            places[i] = seat.Transform;
+        }
+        list.tablePositions = places;
+        seats.SetActive(true);
+        Rig();
+    }
+
+    /// <summary>Where the program shows its title: the table and the rig.</summary>
+    static void BuildFirstStart(World world)
+    {
+        GameBoot.EnsureRunObjects(world);
+        SetLighting(day: true);
+        Table("Hologram table");
+        Rig();
+    }
+
+    /// <summary>A plain stage of a mode family: ground, a few blocks, four player spawn points, the stage lighting.</summary>
+    static void BuildStage(World world, int family)
+    {
+        GameBoot.EnsureRunObjects(world);
+        var (name, groundColor, blockColor) = Families[family];
+        bool day = PhotonNetworkManager.instance?.dayMode ?? true;
+        SetLighting(day);
+        var root = new GameObject(name);
+        Place(root.Transform, "Ground", Meshes.Box(40f, 0.4f, 40f), groundColor, new Vector3(0f, -0.2f, 0f));
+        for (int i = 0; i < 6; i++)
+        {
+            float angle = i * MathF.PI / 3f + 0.4f;
+            Place(root.Transform, "Block " + i, Meshes.Box(2f, 1.2f + i % 3 * 0.6f, 2f), blockColor,
+                new Vector3(MathF.Cos(angle) * 9f, 0.6f, MathF.Sin(angle) * 9f));
+        }
+        for (int i = 0; i < SeatCount; i++)
+        {
+            var spawn = new GameObject(SpawnPointName + i);
+            spawn.Transform.SetParent(root.Transform, false);
+            spawn.Transform.LocalPosition = new Vector3(-6f + i * 4f, 0f, -4f);
+            Place(spawn.Transform, "Pad", Meshes.Disc(0.9f), RimColor, new Vector3(0f, 0.02f, 0f));
+        }
+        Rig();
+    }
+
+    static void SetLighting(bool day)
+    {
+        // Day is bright and warm; night is the expert mode's dark with blue spot lights.
+        if (day) GameSetup.SetEnV(new Vector4(0.86f, 0.9f, 1f, 1f), new Vector4(1f, 0.85f, 0.6f, 1f), 1.6f, 1.7f);
+        else GameSetup.SetEnV(new Vector4(0.25f, 0.3f, 0.45f, 1f), new Vector4(0.35f, 0.55f, 1f, 1f), 2.4f, 0.9f);
+    }
+
+    static GameObject Table(string name)
+    {
+        var root = new GameObject(name);
+        Place(root.Transform, "Floor", Meshes.Box(60f, 0.4f, 60f), TableColor, new Vector3(0f, -0.6f, 0f));
+        Place(root.Transform, "Top", Meshes.Cylinder(9f, 0.6f, 48), TableTopColor, new Vector3(0f, 0f, 0f));
+        Place(root.Transform, "Rim", Meshes.Cylinder(9.3f, 0.4f, 48), RimColor, new Vector3(0f, -0.15f, 0f));
+        return root;
+    }
+
+    static CameraFollowPlayer Rig() => CameraFollowPlayer.CreateRig(uiDistance: MenuDistance);
+
+    static GameObject Place(Transform parent, string name, Mesh mesh, Vector4 color, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = new Material(ShaderKind.Standard, name) { Color = color };
+        return go;
+    }
+}
