@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public int FrameCap { get; set; } = 120;
     public bool VSync { get; set; } = true;
     public bool Help { get; set; }
+    /// <summary>Switches of scripted test runs (see <see cref="Testing.TestOptions"/>).</summary>
+    public Testing.TestOptions Test { get; } = new();
 }
 
 /// <summary>Reads the command line. Errors come back as one plain line for the user.</summary>
@@ -43,7 +45,7 @@ public static class CommandLine
           --fps N               frame cap (default 120; 0 for none)
           --no-vsync            do not wait for the display's refresh
           --help                show this text
-        """;
+        """ + Testing.TestOptions.Usage;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
@@ -145,6 +147,9 @@ public static class CommandLine
                 }
                 case "--no-vsync":
                     options.VSync = false;
+                    break;
+                case var test when Testing.TestOptions.Handles(test):
+                    if (!options.Test.TryTake(test, Next(), out error)) return false;
                     break;
                 default:
                     return Fail(out error, $"unknown option {Quote(arg)}");

@@ -90,9 +90,7 @@ public static class Program
             Demo.DemoScene.Build(world);
             return;
         }
-        // Until the game's start-up scene is registered, the window opens on the demo table.
-        Log.Info("no start-up scene is registered yet; showing the demo scene");
-        Demo.DemoScene.Build(world);
+        GameBoot.Start(world, options.Server);
     }
 }
 

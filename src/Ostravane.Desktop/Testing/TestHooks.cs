@@ -1,0 +1,47 @@
+using Ostravane.Net;
+using Ostravane.Platform;
+
+namespace Ostravane.Desktop.Testing;
+
+/// <summary>Where the hosts' frame loops hand their frames over, so that a scripted run can take part in them.</summary>
+public static class TestHooks
+{
+    /// <summary>
+    /// Longest single step fed to the world when the clock runs fast: an ordinary frame of a 30 fps game,
+    /// so timers, repeating calls and fixed steps see the spacing they would see in play.
+    /// </summary>
+    public const float LongestStep = 1f / 30f;
+
+    /// <summary>
+    /// Runs one displayed frame of <paramref name="frameSeconds"/> real seconds. Without test switches
+    /// that is one world step; with a faster clock the frame's game time is fed in several short steps.
+    /// </summary>
+    public static void Step(World world, LaunchOptions options, float frameSeconds)
+    {
+        var test = options.Test;
+        if (!test.Active)
+        {
+            world.Step(frameSeconds);
+            return;
+        }
+        if (world.TryService<TestHarness>() == null) Install(world, options);
+        if (test.Clock == 1f)
+        {
+            world.Step(frameSeconds);
+            return;
+        }
+        float total = frameSeconds * test.Clock;
+        float longest = MathF.Min(world.Time.MaximumDeltaTime, LongestStep);
+        int steps = Math.Max(1, (int)MathF.Ceiling(total / longest));
+        float each = total / steps;
+        for (int i = 0; i < steps && !world.QuitRequested; i++) world.Step(each);
+    }
+
+    static void Install(World world, LaunchOptions options)
+    {
+        // A scripted client must reach the server its script names, whatever the environment says.
+        if (options.Server != null) world.Service<NetSession>().ServerAddress = options.Server;
+        world.SetService(new TestHarness(options.Test));
+        if (options.Test.Clock != 1f) Log.Info($"test clock: {options.Test.Clock:0.##} game seconds per real second");
+    }
+}

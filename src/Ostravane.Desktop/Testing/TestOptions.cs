@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace Ostravane.Desktop.Testing;
+
+/// <summary>The main-menu launches a scripted run can press, named as on the command line.</summary>
+public enum TestLaunch
+{
+    versus,
+    wave,
+    tutorial,
+    coop,
+    localcoop,
+    single,
+}
+
+/// <summary>
+/// Switches for scripted runs of the real program: several clients started by a test, each pressing a
+/// launch, running fast and reporting what it sees. None of them changes a rule of the game.
+/// </summary>
+public sealed class TestOptions
+{
+    public const string Usage = """
+
+
+        for tests:
+          --test-launch MODE    once the title is up, press through it and start MODE as the main menu's
+                                button does: versus, wave, tutorial, coop, localcoop or single
+          --test-clock N        feed the game N times the real frame time (1 to 100); the rules and the
+                                time scale stay as they are
+          --test-state PATH     every second of game clock write the menu, session and match state to PATH
+                                (JSON, replaced atomically)
+          --test-quit-after S   end by itself after S seconds of game clock
+        """;
+
+    public const float MaxClock = 100f;
+
+    /// <summary>The launch to press on the main menu, if any.</summary>
+    public TestLaunch? Launch { get; set; }
+    /// <summary>Game seconds per real second.</summary>
+    public float Clock { get; set; } = 1f;
+    /// <summary>Where the state is written, if anywhere.</summary>
+    public string? StatePath { get; set; }
+    /// <summary>Seconds of game clock after which the program ends.</summary>
+    public float? QuitAfter { get; set; }
+
+    /// <summary>Whether any of the switches is in use; without them the program runs as a player's would.</summary>
+    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null;
+
+    /// <summary>Whether <paramref name="arg"/> is one of these switches.</summary>
+    public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after";
+
+    /// <summary>Takes the value of switch <paramref name="arg"/>; on failure <paramref name="error"/> says what is wrong.</summary>
+    public bool TryTake(string arg, string? value, out string? error)
+    {
+        error = null;
+        switch (arg)
+        {
+            case "--test-launch":
+                if (string.IsNullOrEmpty(value) || !char.IsAsciiLetter(value[0]) || !Enum.TryParse(value, ignoreCase: false, out TestLaunch launch) || !Enum.IsDefined(launch))
+                    return Fail(out error, $"--test-launch needs versus, wave, tutorial, coop, localcoop or single (got {Quote(value)})");
+                Launch = launch;
+                return true;
+            case "--test-clock":
+                if (!TryNumber(value, out float clock) || clock < 1f || clock > MaxClock)
+                    return Fail(out error, $"--test-clock needs a speed from 1 to {MaxClock:0} (got {Quote(value)})");
+                Clock = clock;
+                return true;
+            case "--test-state":
+                if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))
+                    return Fail(out error, "--test-state needs a file path");
+                try { StatePath = Path.GetFullPath(value); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                { return Fail(out error, $"--test-state cannot use {Quote(value)}: {e.Message}"); }
+                return true;
+            case "--test-quit-after":
+                if (!TryNumber(value, out float seconds) || seconds <= 0f || seconds > 1e6f)
+                    return Fail(out error, $"--test-quit-after needs seconds above 0 (got {Quote(value)})");
+                QuitAfter = seconds;
+                return true;
+            default:
+                return Fail(out error, $"unknown option {Quote(arg)}");
+        }
+    }
+
+    static bool TryNumber(string? text, out float value) =>
+        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    static bool Fail(out string? error, string message)
+    {
+        error = message;
+        return false;
+    }
+
+    static string Quote(string? value) => value == null ? "nothing" : $"\"{value}\"";
+}
