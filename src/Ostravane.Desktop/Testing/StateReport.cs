@@ -70,7 +70,14 @@ sealed class StateReport
         if (players != playersSeen)
         {
             playersSeen = players;
-            if (net.InRoom) Log.Info($"test state: players {string.Join(" ", PlayerNames(net))}");
+            if (net.InRoom) Log.Info($"test state: {players} players: {string.Join(", ", PlayerNames(net))}");
+        }
+        // Before the match: a count-down that reaches 0 starts it in the same frame.
+        string? text = CountDownText(world);
+        if (!ReferenceEquals(text, countDownSeen))
+        {
+            countDownSeen = text;
+            if (text != null) Log.Info($"test state: count-down {text}");
         }
         // Every tick of the match clock is a line: a test reads the match's whole course from them.
         int match = PhotonGameManager.gameStarted, clock = PhotonGameManager.time;
@@ -79,12 +86,6 @@ sealed class StateReport
             matchSeen = match;
             clockSeen = clock;
             Log.Info($"test state: match {match} at {clock}");
-        }
-        string? text = CountDownText(world);
-        if (!ReferenceEquals(text, countDownSeen))
-        {
-            countDownSeen = text;
-            if (text != null) Log.Info($"test state: count-down {text}");
         }
 
         if (path != null && world.Time.UnscaledTime >= nextWrite)
@@ -180,7 +181,7 @@ sealed class StateReport
     {
         var names = new List<string>();
         var list = net.PlayerList;
-        for (int i = 0; i < list.Count; i++) names.Add($"{list[i].ActorNumber}:{list[i].NickName}");
+        for (int i = 0; i < list.Count; i++) names.Add($"#{list[i].ActorNumber} {list[i].NickName}".TrimEnd());
         return names;
     }
 

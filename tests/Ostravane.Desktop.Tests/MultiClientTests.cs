@@ -1,0 +1,289 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Ostravane.Desktop.Testing;
+using Ostravane.Game;
+using Ostravane.Server;
+
+namespace Ostravane.Desktop.Tests;
+
+/// <summary>
+/// Several copies of the real program, each its own process with its own profile, meeting on a room
+/// server on loopback: what each of them shows is read from its state file and its log.
+/// </summary>
+public class MultiClientTests
+{
+    /// <summary>Game seconds per real second: a 180 s match takes about seven.</summary>
+    const int Clock = 25;
+    /// <summary>Real seconds any one step of the scenario may take, start-up and a whole match included.</summary>
+    const int StepTimeoutSeconds = 60;
+    const string MatchLine = "test state: match ";
+
+    [Fact]
+    public void Two_versus_clients_meet_count_down_from_10_and_play_until_the_181st_second_while_a_wave_client_stays_apart()
+    {
+        using var temp = new TempFolder();
+        using var server = new RoomServer(new ServerOptions { Port = 0, Log = _ => { } });
+        Assert.True(server.Start(), "the room server did not start");
+        var clients = new List<Client>();
+        try
+        {
+            // The second versus client starts once the first has made its room: two that searched at the
+            // same moment would each find nothing and make a room of their own.
+            var first = Client.Start("first", TestLaunch.versus, server.Port, temp, clients);
+            var wave = Client.Start("wave", TestLaunch.wave, server.Port, temp, clients);
+            WaitFor(() => first.State is { } s && s.Room != null && s.InRoom, clients, "the first versus client to make a room");
+            var second = Client.Start("second", TestLaunch.versus, server.Port, temp, clients);
+
+            WaitFor(() => second.State is { InRoom: true, Players.Length: 2 } && first.State is { Players.Length: 2 }, clients, "the versus clients to list each other");
+            var a = first.State!;
+            var b = second.State!;
+            Assert.Equal(a.Room, b.Room);
+            Assert.True(a.Master && !b.Master, "the room's maker is its master client");
+            int[] actors = [a.Actor, b.Actor];
+            Assert.Equal(actors.Order(), a.Players.Order());
+            Assert.Equal(actors.Order(), b.Players.Order());
+
+            WaitFor(() => first.Saw(MatchLine + "2 at 181") && second.Saw(MatchLine + "2 at 181"), clients, "the versus match to end");
+
+            // The master client's count-down ran from 10 to 0 without a break, and the clock then ticked
+            // every second of the match up to 180; the 181st second ended it.
+            Assert.Equal(Enumerable.Range(0, 11).Reverse(), first.CountDownBeforeTheMatch());
+            var ticks = first.Match();
+            int start = ticks.IndexOf((1, 0));
+            Assert.True(start >= 0, "the match never started on the master client");
+            Assert.Equal(Enumerable.Range(0, 181).Select(t => (1, t)).Append((2, 181)), ticks.Skip(start).Take(182));
+            // The other client counted from 10 as well (its last second or so may be cut short by the
+            // master's start) and saw the same course: running up to 180, ended at 181.
+            var counted = second.CountDownBeforeTheMatch();
+            Assert.True(counted.Count >= 2 && counted[0] == 10, $"the joining client counted {string.Join(",", counted)}");
+            Assert.Equal(Enumerable.Range(0, counted.Count).Select(i => 10 - i), counted);
+            var seen = second.Match();
+            Assert.Equal(180, seen.Where(m => m.State == 1).Max(m => m.Time));
+            Assert.Contains((2, 181), seen);
+
+            // The wave client asked for a room of the same size but another mode: it sat alone all along,
+            // and the versus room never held more than the two.
+            var w = wave.State!;
+            Assert.True(w.InRoom, "the wave client is in no room");
+            Assert.NotEqual(a.Room, w.Room);
+            Assert.Single(w.Players);
+            Assert.Equal("wave", w.GameMode);
+            Assert.Equal([1], wave.PlayerCounts().Distinct());
+            Assert.Equal([1, 2], first.PlayerCounts().Distinct());
+            Assert.Equal([2], second.PlayerCounts().Distinct());
+            Assert.Empty(wave.CountDownBeforeTheMatch());
+            Assert.DoesNotContain(wave.Lines(), l => l.StartsWith(MatchLine + "1", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 1)]
+    [InlineData(25f, 13)]
+    [InlineData(100f, 50)]
+    public void A_faster_clock_feeds_the_whole_frame_in_steps_no_longer_than_an_ordinary_frame(float clock, int steps)
+    {
+        var options = new LaunchOptions();
+        options.Test.Clock = clock;
+        using var world = new Ostravane.Platform.World();
+        world.Time.TimeScale = 0.5f;
+        TestHooks.Step(world, options, 1f / 60f);
+        // None of the frame's time is clipped away, and the game's own time scale still applies.
+        Assert.Equal(clock / 60f, world.Time.UnscaledTime, 4);
+        Assert.Equal(clock / 120f, world.Time.GameTime, 4);
+        Assert.Equal(steps, world.Time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData("--test-launch", "deathmatch", "--test-launch needs versus, wave")]
+    [InlineData("--test-launch", "1", "--test-launch needs versus, wave")]
+    [InlineData("--test-clock", "0.5", "--test-clock needs a speed from 1 to 100")]
+    [InlineData("--test-clock", "fast", "--test-clock needs a speed from 1 to 100")]
+    [InlineData("--test-quit-after", "-3", "--test-quit-after needs seconds above 0")]
+    [InlineData("--test-state", "--headless", "--test-state needs a file path")]
+    public void The_test_switches_refuse_bad_values_with_a_plain_line(string option, string value, string message)
+    {
+        Assert.False(CommandLine.TryParse([option, value], out _, out var error));
+        Assert.StartsWith(message, error);
+        Assert.False(CommandLine.TryParse([option], out _, out error));
+        Assert.StartsWith(message, error);
+    }
+
+    static void WaitFor(Func<bool> condition, List<Client> clients, string what)
+    {
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed.TotalSeconds < StepTimeoutSeconds)
+        {
+            if (condition()) return;
+            foreach (var c in clients)
+                if (c.HasExited) Assert.Fail($"client {c.Name} ended early (exit code {c.ExitCode}) while waiting for {what}\n{Report(clients)}");
+            Thread.Sleep(20);
+        }
+        if (condition()) return;
+        Assert.Fail($"timed out after {StepTimeoutSeconds} s waiting for {what}\n{Report(clients)}");
+    }
+
+    static string Report(List<Client> clients)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var c in clients)
+        {
+            var lines = c.Lines();
+            text.AppendLine($"--- {c.Name}: last lines of {lines.Count}");
+            foreach (var l in lines.Where(l => !l.StartsWith(MatchLine + "1 ", StringComparison.Ordinal)).TakeLast(25)) text.AppendLine(l);
+        }
+        return text.ToString();
+    }
+
+    /// <summary>What a client's state file says.</summary>
+    sealed record State(string? Room, bool InRoom, int Actor, bool Master, int[] Players, string GameMode)
+    {
+        public static State? Read(string path)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                var root = doc.RootElement;
+                var players = root.GetProperty("players").EnumerateArray().Select(p => p.GetProperty("actor").GetInt32()).ToArray();
+                var room = root.GetProperty("room");
+                return new State(
+                    room.ValueKind == JsonValueKind.String ? room.GetString() : null,
+                    root.GetProperty("connection").GetString() == "in room",
+                    root.GetProperty("actor").GetInt32(),
+                    root.GetProperty("master").GetBoolean(),
+                    players,
+                    root.TryGetProperty("gameMode", out var mode) ? mode.GetString() ?? "" : "");
+            }
+            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+            {
+                return null; // not written yet
+            }
+        }
+    }
+
+    /// <summary>One running copy of the program, headless, with its own profile folder.</summary>
+    sealed class Client : IDisposable
+    {
+        readonly Process process;
+        readonly List<string> lines = new();
+        readonly string statePath;
+
+        Client(string name, Process process, string statePath)
+        {
+            Name = name;
+            this.process = process;
+            this.statePath = statePath;
+        }
+
+        public string Name { get; }
+        public bool HasExited => process.HasExited;
+        public int ExitCode => process.ExitCode;
+        public State? State => State.Read(statePath);
+
+        public static Client Start(string name, TestLaunch launch, int port, TempFolder temp, List<Client> all)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "ostravane2.dll");
+            Assert.True(File.Exists(dll), $"the program is not beside the tests: {dll}");
+            var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            string statePath = temp.File(name + ".json");
+            string[] args =
+            [
+                dll, "--headless", "--profile", temp.File(name), "--server", $"127.0.0.1:{port}",
+                "--test-launch", launch.ToString(), "--test-clock", Clock.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--test-state", statePath,
+                // A safety net: the client ends by itself even if this test process dies before it can stop it.
+                "--test-quit-after", "3000",
+            ];
+            foreach (var a in args) start.ArgumentList.Add(a);
+            start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+            start.Environment.Remove("OSTRAVANE_SERVER");
+            start.Environment.Remove("OSTRAVANE_PROFILE");
+            var process = new Process { StartInfo = start };
+            var client = new Client(name, process, statePath);
+            process.OutputDataReceived += (_, e) => client.Add(e.Data);
+            process.ErrorDataReceived += (_, e) => client.Add(e.Data);
+            Assert.True(process.Start(), $"client {name} did not start");
+            all.Add(client);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return client;
+        }
+
+        void Add(string? line)
+        {
+            if (line == null) return;
+            lock (lines) lines.Add(line);
+        }
+
+        public List<string> Lines()
+        {
+            lock (lines) return lines.ToList();
+        }
+
+        public bool Saw(string line)
+        {
+            lock (lines) return lines.Contains(line);
+        }
+
+        /// <summary>The seconds the waiting room's count-down showed before the first match started here.</summary>
+        public List<int> CountDownBeforeTheMatch()
+        {
+            var counted = new List<int>();
+            foreach (var l in Lines())
+            {
+                if (l.StartsWith(MatchLine + "1 ", StringComparison.Ordinal)) break;
+                int at = l.IndexOf(CountDownToEvent.CountingDown, StringComparison.Ordinal);
+                if (at >= 0 && l.StartsWith("test state: count-down ", StringComparison.Ordinal))
+                    counted.Add(int.Parse(l[(at + CountDownToEvent.CountingDown.Length)..].Trim(), System.Globalization.CultureInfo.InvariantCulture));
+            }
+            return counted;
+        }
+
+        /// <summary>How many players the client's room held, at each change, in order.</summary>
+        public List<int> PlayerCounts()
+        {
+            const string prefix = "test state: ";
+            var counts = new List<int>();
+            foreach (var l in Lines())
+            {
+                int end = l.IndexOf(" players: ", StringComparison.Ordinal);
+                if (!l.StartsWith(prefix, StringComparison.Ordinal) || end < 0) continue;
+                if (int.TryParse(l[prefix.Length..end], System.Globalization.CultureInfo.InvariantCulture, out int n)) counts.Add(n);
+            }
+            return counts;
+        }
+
+        /// <summary>The match state and clock, each change in order, as the client logged them.</summary>
+        public List<(int State, int Time)> Match()
+        {
+            var seen = new List<(int, int)>();
+            foreach (var l in Lines())
+            {
+                if (!l.StartsWith(MatchLine, StringComparison.Ordinal)) continue;
+                var parts = l[MatchLine.Length..].Split(" at ");
+                seen.Add((int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            return seen;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+
+        static string DotnetHost()
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+        }
+    }
+}
