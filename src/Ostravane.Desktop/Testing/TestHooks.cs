@@ -1,4 +1,3 @@
-using Ostravane.Net;
 using Ostravane.Platform;
 
 namespace Ostravane.Desktop.Testing;
@@ -24,7 +23,7 @@ public static class TestHooks
             world.Step(frameSeconds);
             return;
         }
-        if (world.TryService<TestHarness>() == null) Install(world, options);
+        if (world.TryService<TestHarness>() == null) Install(world, test);
         if (test.Clock == 1f)
         {
             world.Step(frameSeconds);
@@ -37,11 +36,9 @@ public static class TestHooks
         for (int i = 0; i < steps && !world.QuitRequested; i++) world.Step(each);
     }
 
-    static void Install(World world, LaunchOptions options)
+    static void Install(World world, TestOptions test)
     {
-        // A scripted client must reach the server its script names, whatever the environment says.
-        if (options.Server != null) world.Service<NetSession>().ServerAddress = options.Server;
-        world.SetService(new TestHarness(options.Test));
-        if (options.Test.Clock != 1f) Log.Info($"test clock: {options.Test.Clock:0.##} game seconds per real second");
+        world.SetService(new TestHarness(test));
+        if (test.Clock != 1f) Log.Info($"test clock: {test.Clock:0.##} game seconds per real second");
     }
 }
