@@ -33,6 +33,7 @@ public class MultiClientTests
             var wave = Client.Start("wave", TestLaunch.wave, server.Port, temp, clients);
             WaitFor(() => first.State is { } s && s.Room != null && s.InRoom, clients, "the first versus client to make a room");
             var second = Client.Start("second", TestLaunch.versus, server.Port, temp, clients);
+            WaitFor(() => wave.State is { InRoom: true }, clients, "the wave client to make its room");
 
             WaitFor(() => second.State is { InRoom: true, Players.Length: 2 } && first.State is { Players.Length: 2 }, clients, "the versus clients to list each other");
             var a = first.State!;
@@ -46,19 +47,24 @@ public class MultiClientTests
             WaitFor(() => first.Saw(MatchLine + "2 at 181") && second.Saw(MatchLine + "2 at 181"), clients, "the versus match to end");
 
             // The master client's count-down ran from 10 to 0 without a break, and the clock then ticked
-            // every second of the match up to 180; the 181st second ended it.
+            // every second of the match up to 180; the 181st second ended it. (The clock's first tick may
+            // fall in the very frame the count-down started the match, so the run may be seen from 1.)
             Assert.Equal(Enumerable.Range(0, 11).Reverse(), first.CountDownBeforeTheMatch());
             var ticks = first.Match();
-            int start = ticks.IndexOf((1, 0));
+            int start = ticks.FindIndex(m => m.State == 1);
             Assert.True(start >= 0, "the match never started on the master client");
-            Assert.Equal(Enumerable.Range(0, 181).Select(t => (1, t)).Append((2, 181)), ticks.Skip(start).Take(182));
+            var running = ticks.Skip(start).TakeWhile(m => m.State == 1).Select(m => m.Time).ToList();
+            Assert.InRange(running[0], 0, 1);
+            Assert.Equal(Enumerable.Range(running[0], 181 - running[0]), running);
+            Assert.Equal((2, 181), ticks[start + running.Count]);
             // The other client counted from 10 as well (its last second or so may be cut short by the
-            // master's start) and saw the same course: running up to 180, ended at 181.
+            // master's start) and followed the same match; messages that arrive together show as one line.
             var counted = second.CountDownBeforeTheMatch();
             Assert.True(counted.Count >= 2 && counted[0] == 10, $"the joining client counted {string.Join(",", counted)}");
             Assert.Equal(Enumerable.Range(0, counted.Count).Select(i => 10 - i), counted);
             var seen = second.Match();
-            Assert.Equal(180, seen.Where(m => m.State == 1).Max(m => m.Time));
+            Assert.Contains(seen, m => m.State == 1);
+            Assert.InRange(seen.Where(m => m.State == 1).Max(m => m.Time), 170, 180);
             Assert.Contains((2, 181), seen);
 
             // The wave client asked for a room of the same size but another mode: it sat alone all along,
