@@ -35,5 +35,6 @@ public sealed class GameScope : IDisposable
         ShaderGlobals.Clear();
         FlowState.Reset();
         SessionState.Reset();
+        CustomButton.ResetClassState();
     }
 }

@@ -85,7 +85,10 @@ static class MatchPanels
     static Canvas GamePlay(Transform parent)
     {
         var canvas = MenuKit.Panel(parent, "GamePlay", board: false);
-        var hud = UiFactory.Text(canvas.Transform, "Hud", UiFactory.TopLeft, new Vector2(30f, -24f), new Vector2(800f, 60f), "", 38f);
+        // A dark strip behind the line keeps it readable over any ground.
+        var strip = UiFactory.Image(canvas.Transform, "Hud strip", UiFactory.TopLeft, new Vector2(16f, -20f), new Vector2(640f, 68f), new Vector4(0.02f, 0.05f, 0.1f, 0.7f));
+        strip.RaycastTarget = false;
+        var hud = UiFactory.Text(canvas.Transform, "Hud", UiFactory.TopLeft, new Vector2(34f, -24f), new Vector2(620f, 60f), "", 38f);
         canvas.GameObject.AddComponent<MatchHud>().text = hud;
         MenuKit.Button(canvas.Transform, "暂停", "Pause", new Vector2(470f, 300f), () => PhotonMenuFunctions.instance?.PauseUI(true), new Vector2(200f, 84f));
         canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.PauseUI(true);

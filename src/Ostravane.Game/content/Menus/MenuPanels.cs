@@ -12,8 +12,11 @@ namespace Ostravane.Game;
 /// </summary>
 public static class MenuPanels
 {
-    // Fraction of the view's height the panel takes at the anchor.
-    const float ViewShare = 0.9f;
+    /// <summary>Fraction of the view's height a panel takes at the anchor.</summary>
+    public const float ViewShare = 0.9f;
+    /// <summary>Where the main menu's mode buttons sit: two columns either side of the centre, three rows.</summary>
+    public const float MainColumnX = 200f;
+    public static readonly float[] MainRowY = { 110f, -4f, -118f };
 
     /// <summary>
     /// The scale of a panel root that makes the panel take most of the view of a camera with the given
@@ -70,13 +73,13 @@ public static class MenuPanels
         var canvas = MenuKit.Panel(parent, "Main");
         MenuKit.Title(canvas, "主菜单", "Main menu");
         var t = canvas.Transform;
-        const float left = -200f, right = 200f;
-        MenuKit.Button(t, "教程", "Tutorial", new Vector2(left, 110f), () => PhotonMenuFunctions.instance?.TutorialGame());
-        MenuKit.Button(t, "单人战役", "Single player", new Vector2(right, 110f), () => PhotonMenuFunctions.instance?.SinglePlayerGame());
-        MenuKit.Button(t, "在线合作", "Online co-op", new Vector2(left, -4f), () => PhotonMenuFunctions.instance?.OnlineCoOp());
-        MenuKit.Button(t, "本地合作", "Local co-op", new Vector2(right, -4f), () => PhotonMenuFunctions.instance?.LocalCoOp());
-        MenuKit.Button(t, "在线对战", "Online versus", new Vector2(left, -118f), () => PhotonMenuFunctions.instance?.OnlineVersus());
-        MenuKit.Button(t, "在线生存", "Online wave", new Vector2(right, -118f), () => PhotonMenuFunctions.instance?.OnlineWave());
+        const float left = -MainColumnX, right = MainColumnX;
+        MenuKit.Button(t, "教程", "Tutorial", new Vector2(left, MainRowY[0]), () => PhotonMenuFunctions.instance?.TutorialGame());
+        MenuKit.Button(t, "单人战役", "Single player", new Vector2(right, MainRowY[0]), () => PhotonMenuFunctions.instance?.SinglePlayerGame());
+        MenuKit.Button(t, "在线合作", "Online co-op", new Vector2(left, MainRowY[1]), () => PhotonMenuFunctions.instance?.OnlineCoOp());
+        MenuKit.Button(t, "本地合作", "Local co-op", new Vector2(right, MainRowY[1]), () => PhotonMenuFunctions.instance?.LocalCoOp());
+        MenuKit.Button(t, "在线对战", "Online versus", new Vector2(left, MainRowY[2]), () => PhotonMenuFunctions.instance?.OnlineVersus());
+        MenuKit.Button(t, "在线生存", "Online wave", new Vector2(right, MainRowY[2]), () => PhotonMenuFunctions.instance?.OnlineWave());
         MenuKit.Button(t, "选项", "Options", new Vector2(left, -252f), () => MenuController.instance?.ShowOptions(true), MenuKit.SmallButtonSize);
         MenuKit.Button(t, "退出", "Quit", new Vector2(right, -252f), () => MenuController.instance?.ShowConfirmAppQuit(true), MenuKit.SmallButtonSize);
         canvas.GameObject.AddComponent<CancelAction>().action = () => MenuController.instance?.ShowConfirmAppQuit(true);
@@ -142,14 +145,21 @@ public static class MenuPanels
         return canvas;
     }
 
-    /// <summary>Puts the local player's unit into play. Until unit selection comes, the choice is the unit as it is.</summary>
+    /// <summary>
+    /// Puts the local player's unit into play at the stage's spawn point of the player's seat. Until unit
+    /// selection comes, the choice is the unit as it is.
+    /// </summary>
     internal static void Deploy()
     {
         var unit = PlayerControl.LocalPlayerTransform;
         if (unit == null || !unit.Exists) return;
+        var world = unit.GameObject.World;
+        var net = world.Service<NetSession>();
+        int seat = net.InRoom ? net.LocalPlayer.GetIndex() : 0;
+        var spawn = world.Find(GameScenes.SpawnPointName + seat) ?? world.Find(GameScenes.SpawnPointName + 0);
+        if (spawn != null) unit.Position = spawn.Transform.Position;
         var control = unit.GameObject.GetComponent<CharacterControl>();
         if (control?.destructible != null) control.destructible.alive = true;
-        var net = unit.GameObject.World.Service<NetSession>();
         if (net.InRoom) net.LocalPlayer.SetAlive(true);
     }
 }

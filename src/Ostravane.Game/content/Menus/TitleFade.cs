@@ -36,7 +36,7 @@ public class TitleFade : Behaviour
     {
         for (int i = 0; i < texts.Length; i++) texts[i].SetAlpha(fade);
         if (pressAnyKey == null) return;
-        float pulse = 0.65f + 0.35f * MathF.Cos((Time.UnscaledTime - shownAt) * 3f);
+        float pulse = 0.8f + 0.2f * MathF.Cos((Time.UnscaledTime - shownAt) * 3f);
         pressAnyKey.SetAlpha(keysCount ? fade * pulse : 0f);
     }
 }

@@ -20,6 +20,22 @@ public static class GameBoot
         world.Scenes.LoadNow(GameScenes.MenuScene);
     }
 
+    /// <summary>
+    /// Shows one menu panel on the first-start scene and holds it there: for looking at panels the flow
+    /// shows only for a moment (loading) or never (scores). The rig is stopped, and with it the menu's
+    /// per-frame decision, which would take the panel away at once.
+    /// </summary>
+    public static void ShowPanel(World world, MenuController.MenuState state)
+    {
+        GameScenes.Register(world);
+        world.Scenes.LoadNow(GameScenes.FirstStartScene);
+        var menu = MenuController.instance;
+        var rig = CameraFollowPlayer.playerCameraFollow;
+        if (menu == null || rig == null) return;
+        menu.UpdateVisibility(state);
+        rig.Enabled = false;
+    }
+
     /// <summary>Creates the run's lasting objects, unless an earlier scene already did.</summary>
     public static void EnsureRunObjects(World world)
     {

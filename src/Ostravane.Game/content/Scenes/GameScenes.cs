@@ -15,8 +15,8 @@ public static class GameScenes
     public const int MenuScene = 0;
     public const int FirstStartScene = InitGame.FirstStartScene;
     public const int TutorialMap = PhotonMenuFunctions.TutorialMap;
-    /// <summary>How far in front of the camera the menus appear.</summary>
-    public const float MenuDistance = 10f;
+    /// <summary>How far in front of the camera the menus appear: near enough that no stage rises between them and the eye.</summary>
+    public const float MenuDistance = 3f;
     /// <summary>Player spawn points are named this followed by the player's index (0..3).</summary>
     public const string SpawnPointName = "PlayerSpawn";
     public const int SeatCount = 4;

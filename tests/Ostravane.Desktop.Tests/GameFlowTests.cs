@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Ostravane.Game;
+
+namespace Ostravane.Desktop.Tests;
+
+/// <summary>
+/// The real program in a window, played as a newcomer would: the title, a key, the main menu, and a
+/// launch by mouse or keyboard into the tutorial's waiting room. What the game shows is read from its
+/// state file; the input is typed and clicked into the window with xdotool.
+/// </summary>
+public class GameFlowTests
+{
+    const int Width = 1280, Height = 720;
+    const int StepTimeoutSeconds = 40;
+
+    [DisplayFact(NeedsXdotool = true)]
+    public void The_title_opens_the_main_menu_on_a_key_and_a_click_on_the_tutorial_reaches_the_count_down_on_map_19()
+    {
+        using var temp = new TempFolder();
+        using var game = Game.Start(temp);
+        game.WaitFor(s => s.Menu == "Intro" && s.Scene == InitGame.FirstStartScene, "the title of the first-start scene");
+        Xdotool.Key("space");
+        game.WaitFor(s => s.Menu == "Main", "the main menu after a key");
+
+        // The window's first click only gives it the mouse; it falls on the empty edge of the view.
+        Mouse.Click(game.Window, 20, Height - 20);
+        var (x, y) = ButtonPixel(-MenuPanels.MainColumnX, MenuPanels.MainRowY[0]);
+        Mouse.Click(game.Window, x, y);
+        var waiting = game.WaitFor(s => s.Menu == "StartGame" && s.CountDown.StartsWith(CountDownToEvent.CountingDown, StringComparison.Ordinal),
+            "the waiting room's count-down after clicking the tutorial");
+        Assert.Equal(PhotonMenuFunctions.TutorialMap, waiting.Scene);
+        Assert.True(waiting.Offline, "the tutorial plays in an offline room");
+        Assert.True(waiting.Master, "alone in the offline room, this client is its master");
+    }
+
+    [DisplayFact(NeedsXdotool = true)]
+    public void The_keyboard_reaches_every_launch_and_a_fresh_single_player_start_is_the_tutorial()
+    {
+        using var temp = new TempFolder();
+        using var game = Game.Start(temp);
+        game.WaitFor(s => s.Menu == "Intro", "the title");
+        Xdotool.Key("Return");
+        game.WaitFor(s => s.Menu == "Main", "the main menu after a key");
+
+        // The first move selects the first button (tutorial); right goes to single player; Enter presses it.
+        Xdotool.Key("Down");
+        Xdotool.Key("Right");
+        Xdotool.Key("Return");
+        var started = game.WaitFor(s => s.Menu == "StartGame", "the waiting room after a single-player start");
+        Assert.Equal(PhotonMenuFunctions.TutorialMap, started.Scene);
+    }
+
+    /// <summary>Where a point of the centred menu panel (canvas units) shows in the window.</summary>
+    static (int X, int Y) ButtonPixel(float canvasX, float canvasY)
+    {
+        float pixelsPerUnit = Height * MenuPanels.ViewShare / MenuKit.PanelSize.Y;
+        return ((int)(Width / 2 + canvasX * pixelsPerUnit), (int)(Height / 2 - canvasY * pixelsPerUnit));
+    }
+
+    sealed record State(string Menu, int Scene, bool Offline, bool Master, string CountDown)
+    {
+        public static State? Read(string path)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                var root = doc.RootElement;
+                var countDown = root.TryGetProperty("countDown", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "";
+                return new State(root.GetProperty("menuState").GetString() ?? "", root.GetProperty("scene").GetInt32(),
+                    root.GetProperty("offline").GetBoolean(), root.GetProperty("master").GetBoolean(), countDown);
+            }
+            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or KeyNotFoundException or InvalidOperationException)
+            {
+                return null; // not written yet
+            }
+        }
+    }
+
+    /// <summary>One windowed run of the program with its own profile, writing its state every game second.</summary>
+    sealed class Game : IDisposable
+    {
+        readonly Process process;
+        readonly string statePath;
+        readonly List<string> lines = new();
+
+        Game(Process process, string statePath)
+        {
+            this.process = process;
+            this.statePath = statePath;
+        }
+
+        /// <summary>The program's window, as xdotool names it.</summary>
+        public string Window { get; private set; } = "";
+
+        public static Game Start(TempFolder temp)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "ostravane2.dll");
+            Assert.True(File.Exists(dll), $"the program is not beside the tests: {dll}");
+            var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var statePath = temp.File("state.json");
+            string[] args =
+            [
+                dll, "--size", $"{Width}x{Height}", "--profile", temp.File("profile"), "--test-state", statePath,
+                // Ends by itself should this test die before it can stop the program.
+                "--test-quit-after", "300",
+            ];
+            foreach (var a in args) start.ArgumentList.Add(a);
+            start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+            start.Environment.Remove("OSTRAVANE_PROFILE");
+            var process = new Process { StartInfo = start };
+            var game = new Game(process, statePath);
+            process.OutputDataReceived += (_, e) => game.Add(e.Data);
+            process.ErrorDataReceived += (_, e) => game.Add(e.Data);
+            Assert.True(process.Start(), "the program did not start");
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            Xdotool.WaitForWindow("Ostravane 2");
+            game.Window = Mouse.WindowId("Ostravane 2");
+            return game;
+        }
+
+        void Add(string? line)
+        {
+            if (line == null) return;
+            lock (lines) lines.Add(line);
+        }
+
+        public State WaitFor(Func<State, bool> condition, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            State? last = null;
+            while (clock.Elapsed.TotalSeconds < StepTimeoutSeconds)
+            {
+                if (process.HasExited) Assert.Fail($"the program ended (exit code {process.ExitCode}) while waiting for {what}\n{Output()}");
+                last = State.Read(statePath) ?? last;
+                if (last != null && condition(last)) return last;
+                Thread.Sleep(50);
+            }
+            Assert.Fail($"timed out after {StepTimeoutSeconds} s waiting for {what}; last state {last}\n{Output()}");
+            return last!;
+        }
+
+        string Output()
+        {
+            lock (lines) return string.Join('\n', lines.TakeLast(30));
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+
+        static string DotnetHost()
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+        }
+    }
+
+    /// <summary>The mouse through xdotool, held long enough that the game's frame sees the press.</summary>
+    static class Mouse
+    {
+        public static string WindowId(string name)
+        {
+            Assert.Equal(0, Run($"search --onlyvisible --name \"{name}\"", out var ids));
+            return ids.Trim().Split('\n')[^1].Trim();
+        }
+
+        public static void Click(string window, int x, int y)
+        {
+            Assert.Equal(0, Run($"mousemove --window {window} {x} {y}", out _));
+            Thread.Sleep(300);
+            Assert.Equal(0, Run("mousedown 1", out _));
+            Thread.Sleep(250);
+            Assert.Equal(0, Run("mouseup 1", out _));
+            Thread.Sleep(300);
+        }
+
+        static int Run(string args, out string output)
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+            output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+    }
+}
