@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public int FrameCap { get; set; } = 120;
     public bool VSync { get; set; } = true;
     public bool Help { get; set; }
+    /// <summary>A menu panel to hold on show instead of running the game's flow (screenshots of the panels).</summary>
+    public MenuController.MenuState? ShowMenu { get; set; }
     /// <summary>Switches of scripted test runs (see <see cref="Testing.TestOptions"/>).</summary>
     public Testing.TestOptions Test { get; } = new();
 }
@@ -44,6 +46,7 @@ public static class CommandLine
           --bench-frames N      time N frames of the demo (simulation, rendering, bytes per frame) and exit
           --fps N               frame cap (default 120; 0 for none)
           --no-vsync            do not wait for the display's refresh
+          --show-menu N         hold menu panel N (1 to 16, or its name) on show, for screenshots
           --help                show this text
         """ + Testing.TestOptions.Usage;
 
@@ -148,6 +151,13 @@ public static class CommandLine
                 case "--no-vsync":
                     options.VSync = false;
                     break;
+                case "--show-menu":
+                {
+                    var value = Next();
+                    if (!TryParseMenu(value, out var menu)) return Fail(out error, $"--show-menu needs a menu panel, 1 to 16 or a name such as Main or Scores (got {Quote(value)})");
+                    options.ShowMenu = menu;
+                    break;
+                }
                 case var test when Testing.TestOptions.Handles(test):
                     if (!options.Test.TryTake(test, Next(), out error)) return false;
                     break;
@@ -170,6 +180,15 @@ public static class CommandLine
 
     static bool TryCount(string? text, int min, out int value) =>
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value) && value >= min;
+
+    static bool TryParseMenu(string? text, out MenuController.MenuState menu)
+    {
+        menu = MenuController.MenuState.None;
+        if (string.IsNullOrWhiteSpace(text) || text.StartsWith("--", StringComparison.Ordinal)) return false;
+        if (TryCount(text, 1, out int n)) menu = (MenuController.MenuState)n;
+        else if (!char.IsAsciiLetter(text[0]) || !Enum.TryParse(text, ignoreCase: true, out menu)) return false;
+        return menu is > MenuController.MenuState.None and <= MenuController.MenuState.ConfirmAppQuit;
+    }
 
     /// <summary>Reads "1280x720" (also with "X" or "×").</summary>
     public static bool TryParseSize(string? text, out int width, out int height)

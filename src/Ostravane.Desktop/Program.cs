@@ -90,6 +90,11 @@ public static class Program
             Demo.DemoScene.Build(world);
             return;
         }
+        if (options.ShowMenu is { } menu)
+        {
+            GameBoot.ShowPanel(world, menu);
+            return;
+        }
         GameBoot.Start(world, options.Server);
     }
 }

@@ -51,6 +51,32 @@ public class GameFlowTests
         Assert.Equal(PhotonMenuFunctions.TutorialMap, started.Scene);
     }
 
+    [Theory]
+    [InlineData("12", MenuController.MenuState.Scores)]
+    [InlineData("scores", MenuController.MenuState.Scores)]
+    [InlineData("ConfirmAppQuit", MenuController.MenuState.ConfirmAppQuit)]
+    [InlineData("1", MenuController.MenuState.Intro)]
+    public void A_menu_panel_to_hold_on_show_is_named_by_number_or_name(string value, MenuController.MenuState expected)
+    {
+        Assert.True(CommandLine.TryParse(["--show-menu", value], out var options, out var error), error);
+        Assert.Equal(expected, options.ShowMenu);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("17")]
+    [InlineData("None")]
+    [InlineData("-3")]
+    [InlineData("lobby")]
+    [InlineData("--headless")]
+    public void A_menu_panel_that_does_not_exist_is_refused_with_a_plain_line(string value)
+    {
+        Assert.False(CommandLine.TryParse(["--show-menu", value], out _, out var error));
+        Assert.StartsWith("--show-menu needs a menu panel", error);
+        Assert.False(CommandLine.TryParse(["--show-menu"], out _, out error));
+        Assert.StartsWith("--show-menu needs a menu panel", error);
+    }
+
     /// <summary>Where a point of the centred menu panel (canvas units) shows in the window.</summary>
     static (int X, int Y) ButtonPixel(float canvasX, float canvasY)
     {

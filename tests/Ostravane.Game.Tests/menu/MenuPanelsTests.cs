@@ -149,7 +149,7 @@ public sealed class MenuPanelsTests : IDisposable
     }
 
     [Fact]
-    public void The_loading_bar_follows_the_scene_load_and_the_back_key_closes_the_options()
+    public void The_loading_bar_follows_the_scene_load_and_the_campaign_host_is_briefed_then_starts_a_stage_by_day()
     {
         PressKey(Key.Space);
         Click(MenuController.MenuState.Main, "Options");
@@ -176,5 +176,46 @@ public sealed class MenuPanelsTests : IDisposable
         Assert.Equal(MenuController.MenuState.CampaignSelect, Menu.menuState);
         Assert.False(Button(MenuController.MenuState.CampaignSelect, "Stage 1").locked);
         Assert.True(Button(MenuController.MenuState.CampaignSelect, "Stage 2").locked);
+
+        // Without night play earned, a stage starts by day (the launch left the room at night).
+        Assert.False(PhotonNetworkManager.instance!.dayMode);
+        Click(MenuController.MenuState.CampaignSelect, "Stage 1");
+        scope.Frames(5);
+        Assert.Equal(1, scope.World.Scenes.ActiveSceneIndex);
+        Assert.True(PhotonNetworkManager.instance.dayMode);
+        Assert.Equal(MenuController.MenuState.StartGame, Menu.menuState);
+    }
+}
+
+// The panel preview used for screenshots: the flow is stopped, the panel stays.
+public sealed class HeldPanelTests : IDisposable
+{
+    readonly GameScope scope = new();
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-held-" + Guid.NewGuid().ToString("N"));
+
+    public HeldPanelTests()
+    {
+        Directory.CreateDirectory(folder);
+        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
+    }
+
+    public void Dispose()
+    {
+        scope.Dispose();
+        PlayerPrefSettings.instance = null;
+        Preferences.Shared = null!;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_panel_held_on_show_stays_whatever_the_menu_would_decide()
+    {
+        GameBoot.ShowPanel(scope.World, MenuController.MenuState.Scores);
+        scope.Frames(10);
+        var menu = MenuController.instance!;
+        var panel = menu.panels[(int)MenuController.MenuState.Scores]!;
+        Assert.Equal(MenuController.MenuState.Scores, menu.menuState);
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Contains("第 10 关", panel.Transform.Find("Canvas/Table")!.GameObject.GetComponent<Text>()!.Value);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostravane.Net;
 using Ostravane.Platform;
 
 namespace Ostravane.Game;
@@ -49,12 +50,23 @@ static class MatchPanels
             float x = -440f + (i % 5) * 220f;
             float y = i < 5 ? 60f : -50f;
             buttons[i] = MenuKit.Button(group, "第 " + stage + " 关", "Stage " + stage, new Vector2(x, y),
-                () => PhotonMenuFunctions.instance?.ChangeMap(stage), new Vector2(200f, 92f), choosable: true);
+                () => ChooseStage(stage), new Vector2(200f, 92f), choosable: true);
         }
         canvas.GameObject.AddComponent<StageButtonLocks>().stageButtons = buttons;
         MenuKit.Button(canvas.Transform, "简报", "Briefing", new Vector2(-200f, -250f), () => MenuController.instance?.ShowCampaignIntro(true), MenuKit.SmallButtonSize);
         Leave(canvas, new Vector2(200f, -250f));
         return canvas;
+    }
+
+    /// <summary>Starts a stage by day, or by night once night play has been earned, as stage selection will.</summary>
+    static void ChooseStage(int stage)
+    {
+        var functions = PhotonMenuFunctions.instance;
+        if (functions?.pnm == null) return;
+        var progress = PlayerPrefSettings.instance;
+        bool nightAvailable = progress != null && progress.stagesUnlocked[10];
+        if (functions.GameObject.World.Service<NetSession>().IsMasterClient) functions.pnm.dayMode = !nightAvailable;
+        functions.ChangeMap(stage);
     }
 
     static Canvas CampaignIntro(Transform parent)

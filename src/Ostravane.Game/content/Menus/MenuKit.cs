@@ -74,6 +74,9 @@ public static class MenuKit
         var shape = UiFactory.Button(group, english, UiFactory.Center, position, s,
             chinese + "\n<size=62%><color=#B8CCE0>" + english + "</color></size>", 36f, Face());
         var go = shape.GameObject;
+        // The lock goes to the top right corner, clear of the label it would otherwise cover.
+        var lockSymbol = go.Transform.GetChild(1).GameObject.GetComponent<Image>();
+        lockSymbol?.RectTransform.Place(UiFactory.TopRight, new Vector2(-6f, -6f), new Vector2(34f, 34f));
         // Built inactive so that the button's first look is drawn with its settings in place.
         bool wasActive = go.ActiveSelf;
         go.SetActive(false);

@@ -113,7 +113,7 @@ public static class GameScenes
     {
         // Day is bright and warm; night is the expert mode's dark with blue spot lights.
         if (day) GameSetup.SetEnV(new Vector4(0.86f, 0.9f, 1f, 1f), new Vector4(1f, 0.85f, 0.6f, 1f), 1.6f, 1.7f);
-        else GameSetup.SetEnV(new Vector4(0.25f, 0.3f, 0.45f, 1f), new Vector4(0.35f, 0.55f, 1f, 1f), 2.4f, 0.9f);
+        else GameSetup.SetEnV(new Vector4(0.5f, 0.56f, 0.78f, 1f), new Vector4(0.35f, 0.55f, 1f, 1f), 2.4f, 1.2f);
     }
 
     static GameObject Table(string name)
