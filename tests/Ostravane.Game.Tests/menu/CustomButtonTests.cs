@@ -276,4 +276,25 @@ public sealed class CustomButtonTests : IDisposable
         Assert.Equal(CustomButton.borderHighlighted, hidden.border!.Color);
         Assert.Equal(CustomButton.ButtonState.normal, hidden.buttonState);
     }
+
+    [Fact]
+    public void Hovering_plays_the_highlight_sound_and_clicking_the_select_sound_but_a_locked_button_stays_quiet()
+    {
+        var pool = new GameObject("Sounds", active: false).AddComponent<SoundPool>();
+        pool.highlightSound = AudioClip.Silence("highlight", 1f);
+        pool.selectSound = AudioClip.Silence("select", 1f);
+        pool.GameObject.SetActive(true);
+        var menu = pool.menuAudioSource!;
+        Make("Locked", new Vector2(-100, 0), setUp: b => b.locked = true);
+        Make("Open", new Vector2(100, 0));
+
+        PointAt(new Vector2(-100, 0));
+        Assert.Null(menu.Clip);
+        PointAt(new Vector2(100, 0));
+        Assert.Same(pool.highlightSound, menu.Clip);
+        Assert.True(menu.IsPlaying);
+        PointAt(new Vector2(100, 0), pressed: true);
+        PointAt(new Vector2(100, 0));
+        Assert.Same(pool.selectSound, menu.Clip);
+    }
 }
