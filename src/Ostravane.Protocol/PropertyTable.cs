@@ -13,11 +13,20 @@ public sealed class PropertyTable : Dictionary<string, object?>
     /// <summary>Copies <paramref name="changes"/> in: null values remove their keys.</summary>
     public void Merge(IReadOnlyDictionary<string, object?> changes)
     {
-        foreach (var pair in changes)
+        // A table is walked with its own enumerator, which through the interface would be allocated:
+        // a match's clock is published every second, and scores change with every hit.
+        if (changes is Dictionary<string, object?> table)
         {
-            if (pair.Value == null) Remove(pair.Key);
-            else this[pair.Key] = pair.Value;
+            foreach (var pair in table) Apply(pair);
+            return;
         }
+        foreach (var pair in changes) Apply(pair);
+    }
+
+    void Apply(KeyValuePair<string, object?> pair)
+    {
+        if (pair.Value == null) Remove(pair.Key);
+        else this[pair.Key] = pair.Value;
     }
 
     /// <summary>Whether every entry of <paramref name="expected"/> is present here with an equal value.</summary>
