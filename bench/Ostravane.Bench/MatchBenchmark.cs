@@ -68,29 +68,45 @@ public sealed class MatchBenchmark : IBenchmark
 
     static void Measure(World world, string label, int frames, int warmUpMs)
     {
-        // Past the runtime's tiering, so that the methods measured are the optimised ones.
+        // Past the runtime's tiering, so that the methods measured are the optimised ones. The pauses give
+        // the background compiler its turn and keep the match at minutes of game time, not hours.
         var warmUp = Stopwatch.StartNew();
-        while (warmUp.ElapsedMilliseconds < warmUpMs) world.Step(FrameSeconds);
+        for (int f = 0; warmUp.ElapsedMilliseconds < warmUpMs; f++)
+        {
+            world.Step(FrameSeconds);
+            if (f % 8 == 7) Thread.Sleep(1);
+        }
 
         var ticks = new long[frames];
         long fixedBefore = world.Time.FixedStepCount;
         int gcBefore = GC.CollectionCount(0);
+        float gameTimeBefore = world.Time.GameTime;
+        int allocatingFrames = 0;
+        long largest = 0;
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             world.Step(FrameSeconds);
             ticks[f] = Stopwatch.GetTimestamp() - start;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated > 0)
+            {
+                allocatingFrames++;
+                largest = Math.Max(largest, allocated);
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int collections = GC.CollectionCount(0) - gcBefore;
         long steps = world.Time.FixedStepCount - fixedBefore;
 
         Array.Sort(ticks);
-        Console.WriteLine($"-- {label}: {world.Objects.Count} objects");
+        Console.WriteLine($"-- {label}: {world.Objects.Count} objects, from {gameTimeBefore:0} s of game time (match clock {PhotonGameManager.time} s)");
         Console.WriteLine($"frames measured:     {frames} ({steps} physics steps, {FrameSeconds * 1000:0.0} ms each frame)");
         Console.WriteLine($"cost per frame:      median {Micro(ticks[frames / 2]):0.0} us, p90 {Micro(ticks[frames * 9 / 10]):0.0} us, p99 {Micro(ticks[frames * 99 / 100]):0.0} us");
         Console.WriteLine($"allocated per frame: {(double)bytes / frames:0.###} B ({bytes} B in all, {collections} gen-0 collections)");
+        Console.WriteLine($"frames that allocated: {allocatingFrames} of {frames}, the largest {largest} B");
     }
 
     static double Micro(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
