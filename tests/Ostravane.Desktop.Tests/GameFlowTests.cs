@@ -24,9 +24,9 @@ public class GameFlowTests
         game.WaitFor(s => s.Menu == "Main", "the main menu after a key");
 
         // The window's first click only gives it the mouse; it falls on the empty edge of the view.
-        Mouse.Click(game.Window, 20, Height - 20);
+        Xdotool.Click(game.Window, 20, Height - 20);
         var (x, y) = ButtonPixel(-MenuPanels.MainColumnX, MenuPanels.MainRowY[0]);
-        Mouse.Click(game.Window, x, y);
+        Xdotool.Click(game.Window, x, y);
         var waiting = game.WaitFor(s => s.Menu == "StartGame" && s.CountDown.StartsWith(CountDownToEvent.CountingDown, StringComparison.Ordinal),
             "the waiting room's count-down after clicking the tutorial");
         Assert.Equal(PhotonMenuFunctions.TutorialMap, waiting.Scene);
@@ -121,19 +121,14 @@ public class GameFlowTests
 
         public static Game Start(TempFolder temp)
         {
-            var dll = Path.Combine(AppContext.BaseDirectory, "ostravane2.dll");
-            Assert.True(File.Exists(dll), $"the program is not beside the tests: {dll}");
-            var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             var statePath = temp.File("state.json");
             string[] args =
             [
-                dll, "--size", $"{Width}x{Height}", "--profile", temp.File("profile"), "--test-state", statePath,
+                "--size", $"{Width}x{Height}", "--profile", temp.File("profile"), "--test-state", statePath,
                 // Ends by itself should this test die before it can stop the program.
                 "--test-quit-after", "300",
             ];
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-            start.Environment.Remove("OSTRAVANE_PROFILE");
+            var start = ProgramRunner.StartInfo(args);
             var process = new Process { StartInfo = start };
             var game = new Game(process, statePath);
             process.OutputDataReceived += (_, e) => game.Add(e.Data);
@@ -142,7 +137,7 @@ public class GameFlowTests
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             Xdotool.WaitForWindow("Ostravane 2");
-            game.Window = Mouse.WindowId("Ostravane 2");
+            game.Window = Xdotool.WindowId("Ostravane 2");
             return game;
         }
 
@@ -172,49 +167,6 @@ public class GameFlowTests
             lock (lines) return string.Join('\n', lines.TakeLast(30));
         }
 
-        public void Dispose()
-        {
-            try
-            {
-                if (!process.HasExited) process.Kill(entireProcessTree: true);
-                process.WaitForExit(10_000);
-            }
-            catch (InvalidOperationException) { }
-            process.Dispose();
-        }
-
-        static string DotnetHost()
-        {
-            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
-        }
-    }
-
-    /// <summary>The mouse through xdotool, held long enough that the game's frame sees the press.</summary>
-    static class Mouse
-    {
-        public static string WindowId(string name)
-        {
-            Assert.Equal(0, Run($"search --onlyvisible --name \"{name}\"", out var ids));
-            return ids.Trim().Split('\n')[^1].Trim();
-        }
-
-        public static void Click(string window, int x, int y)
-        {
-            Assert.Equal(0, Run($"mousemove --window {window} {x} {y}", out _));
-            Thread.Sleep(300);
-            Assert.Equal(0, Run("mousedown 1", out _));
-            Thread.Sleep(250);
-            Assert.Equal(0, Run("mouseup 1", out _));
-            Thread.Sleep(300);
-        }
-
-        static int Run(string args, out string output)
-        {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
-            output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode;
-        }
+        public void Dispose() => ProgramRunner.Stop(process);
     }
 }

@@ -47,27 +47,11 @@ public class HotkeyTests
         throw new TimeoutException($"no screenshot number {count} appeared in {folder}");
     }
 
-    static RunningProgram StartProgram(string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ostravane2.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        return new RunningProgram(Process.Start(start)!);
-    }
+    static RunningProgram StartProgram(string[] args) => new(Process.Start(ProgramRunner.StartInfo(args))!);
 
     sealed class RunningProgram(Process process) : IDisposable
     {
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            process.Dispose();
-        }
+        public void Dispose() => ProgramRunner.Stop(process);
     }
 }
 
@@ -89,6 +73,24 @@ static class Xdotool
             Thread.Sleep(200);
         }
         throw new TimeoutException($"the window \"{name}\" did not open");
+    }
+
+    /// <summary>The newest visible window with the name, as xdotool numbers it.</summary>
+    public static string WindowId(string name)
+    {
+        Assert.Equal(0, Run($"search --onlyvisible --name \"{name}\"", out var ids));
+        return ids.Trim().Split('\n')[^1].Trim();
+    }
+
+    /// <summary>Clicks at a pixel of the window, the button held long enough that the game's frame sees the press.</summary>
+    public static void Click(string window, int x, int y)
+    {
+        Assert.Equal(0, Run($"mousemove --window {window} {x} {y}", out _));
+        Thread.Sleep(300);
+        Assert.Equal(0, Run("mousedown 1", out _));
+        Thread.Sleep(250);
+        Assert.Equal(0, Run("mouseup 1", out _));
+        Thread.Sleep(300);
     }
 
     /// <summary>Holds the key for a few frames: a press and release inside one frame would go unseen.</summary>

@@ -191,22 +191,16 @@ public class MultiClientTests
 
         public static Client Start(string name, TestLaunch launch, int port, TempFolder temp, List<Client> all)
         {
-            var dll = Path.Combine(AppContext.BaseDirectory, "ostravane2.dll");
-            Assert.True(File.Exists(dll), $"the program is not beside the tests: {dll}");
-            var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             string statePath = temp.File(name + ".json");
             string[] args =
             [
-                dll, "--headless", "--profile", temp.File(name), "--server", $"127.0.0.1:{port}",
+                "--headless", "--profile", temp.File(name), "--server", $"127.0.0.1:{port}",
                 "--test-launch", launch.ToString(), "--test-clock", Clock.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--test-state", statePath,
                 // A safety net: the client ends by itself even if this test process dies before it can stop it.
                 "--test-quit-after", "3000",
             ];
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-            start.Environment.Remove("OSTRAVANE_SERVER");
-            start.Environment.Remove("OSTRAVANE_PROFILE");
+            var start = ProgramRunner.StartInfo(args);
             var process = new Process { StartInfo = start };
             var client = new Client(name, process, statePath);
             process.OutputDataReceived += (_, e) => client.Add(e.Data);
@@ -275,21 +269,6 @@ public class MultiClientTests
             return seen;
         }
 
-        public void Dispose()
-        {
-            try
-            {
-                if (!process.HasExited) process.Kill(entireProcessTree: true);
-                process.WaitForExit(10_000);
-            }
-            catch (InvalidOperationException) { }
-            process.Dispose();
-        }
-
-        static string DotnetHost()
-        {
-            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
-        }
+        public void Dispose() => ProgramRunner.Stop(process);
     }
 }

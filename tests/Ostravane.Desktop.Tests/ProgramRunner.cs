@@ -9,12 +9,7 @@ static class ProgramRunner
 
     public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "ostravane2.dll");
-        Assert.True(File.Exists(dll), $"the program is not beside the tests: {dll}");
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        var start = StartInfo(args);
         environment?.Invoke(start.Environment);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
@@ -26,6 +21,33 @@ static class ProgramRunner
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>The real program with these arguments, ready to start: output redirected, no inherited profile or server.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "ostravane2.dll");
+        Assert.True(File.Exists(dll), $"the program is not beside the tests: {dll}");
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        // The developer's own settings must not leak into a test run.
+        start.Environment.Remove("OSTRAVANE_SERVER");
+        start.Environment.Remove("OSTRAVANE_PROFILE");
+        return start;
+    }
+
+    /// <summary>Ends a started program and everything it started, whatever state it is in.</summary>
+    public static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
     }
 
     static string DotnetHost()
