@@ -14,8 +14,6 @@ namespace Ostravane.Server;
 /// </summary>
 public sealed partial class RoomServer : IDisposable
 {
-    const int MaxReplayEntries = 20_000;
-    const int MaxAnnouncedViews = 8_192;
     const int LoggedRefusalsPerPeer = 20;
     /// <summary>Smallest region request answered (clients pad theirs to this size).</summary>
     public const int RegionsRequestBytes = 48;
@@ -85,22 +83,43 @@ public sealed partial class RoomServer : IDisposable
 
     public bool IsRunning => running;
 
-    /// <summary>Starts listening; false (with a log line) when the port is taken.</summary>
+    /// <summary>
+    /// Starts listening, then opens the leaderboards; false with one log line naming the port when it is
+    /// taken (and the database is not touched).
+    /// </summary>
     public bool Start()
     {
         if (running) return true;
-        if (options.DatabasePath != null) Leaderboards = new LeaderboardStore(options.DatabasePath, log);
         var address = IPAddress.TryParse(options.BindAddress, out var a) ? a : IPAddress.Loopback;
         bool started = true;
-        for (int k = 0; k < nets.Length && started; k++)
-            started = nets[k].Start(address, IPAddress.IPv6Any, options.Port == 0 ? 0 : options.Port + k);
+        int failedPort = options.Port;
+        using (TransportLog.Quiet())
+        {
+            for (int k = 0; k < nets.Length && started; k++)
+            {
+                failedPort = options.Port == 0 ? 0 : options.Port + k;
+                started = nets[k].Start(address, IPAddress.IPv6Any, failedPort);
+            }
+        }
         if (!started)
         {
             foreach (var n in nets) n.Stop();
-            log($"could not listen on {options.BindAddress}:{options.Port}");
-            Leaderboards?.Dispose();
-            Leaderboards = null;
+            log($"could not listen on UDP port {failedPort} of {options.BindAddress}: the port is in use or not allowed");
             return false;
+        }
+        TransportLog.Register(log);
+        if (options.DatabasePath != null)
+        {
+            try
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                Leaderboards = new LeaderboardStore(options.DatabasePath, log);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log($"leaderboards unavailable: {e.Message}");
+            }
         }
         running = true;
         housekeeping = new Timer(_ => Housekeeping(), null, 250, 250);
@@ -129,6 +148,7 @@ public sealed partial class RoomServer : IDisposable
         }
         Leaderboards?.Dispose();
         Leaderboards = null;
+        TransportLog.Unregister(log);
         log("room server stopped");
     }
 
@@ -236,9 +256,10 @@ public sealed partial class RoomServer : IDisposable
                 if (kind == UnconnectedKind.Ping)
                 {
                     long token = reader.ReadLong();
+                    // The answer is no larger than the question and tells nothing about the service:
+                    // connected players learn the player count from the welcome and the statistics.
                     side.WriteByte((byte)UnconnectedKind.Pong);
                     side.WriteLong(token);
-                    side.WriteInt(introduced);
                 }
                 else if (kind == UnconnectedKind.RegionsRequest)
                 {
@@ -266,7 +287,9 @@ public sealed partial class RoomServer : IDisposable
         handled++;
         Counters.AddReceived();
         int size = packet.AvailableBytes;
-        if (!sp.Budget.Take(Stopwatch.GetTimestamp(), options.MessagesPerSecond, options.MessageBurst))
+        long nowTicks = Stopwatch.GetTimestamp();
+        if (!sp.Budget.Take(nowTicks, options.MessagesPerSecond, options.MessageBurst)
+            || !sp.ByteBudget.Take(nowTicks, Limits.BytesPerSecond, Limits.ByteBurst, size))
         {
             Counters.AddFlooded();
             Violation(sp, "sends too fast", logIt: false);
