@@ -50,13 +50,13 @@ public class ServerLimitTests
         switch (flood)
         {
             case Flood.ManyPlayerProperties:
-                // Two messages, each within what one message may carry.
-                flooder.Do(s => s.SendRaw(Properties(OpCode.SetPlayerProperties, 2, 0, 2_000, i => i)));
-                flooder.Do(s => s.SendRaw(Properties(OpCode.SetPlayerProperties, 2, 2_000, 2_000, i => i)));
+                // Two messages, each within what one message may carry, together more than one table may.
+                flooder.Do(s => s.SendRaw(Properties(OpCode.SetPlayerProperties, 2, 0, 2_500, i => i)));
+                flooder.Do(s => s.SendRaw(Properties(OpCode.SetPlayerProperties, 2, 2_500, 2_500, i => i)));
                 break;
             case Flood.ManyRoomProperties:
-                flooder.Do(s => s.SendRaw(Properties(OpCode.SetRoomProperties, null, 0, 2_000, i => i)));
-                flooder.Do(s => s.SendRaw(Properties(OpCode.SetRoomProperties, null, 2_000, 2_000, i => i)));
+                flooder.Do(s => s.SendRaw(Properties(OpCode.SetRoomProperties, null, 0, 2_500, i => i)));
+                flooder.Do(s => s.SendRaw(Properties(OpCode.SetRoomProperties, null, 2_500, 2_500, i => i)));
                 break;
             case Flood.LargePlayerProperties:
                 for (sent = 0; sent < 40; sent++)
@@ -110,6 +110,7 @@ public class ServerLimitTests
         Assert.Equal(3, Assert.Single(cluster.Server.Rooms()).Players);
         cluster.RunFor(300);
         Assert.InRange(late.Session.PlayerByActor(2)!.CustomProperties.Count, 0, limits.PlayerProperties.Count);
+        Assert.InRange(late.Session.PlayerByActor(2)!.CustomProperties.Sum(p => p.Key.Length + ((p.Value as string)?.Length ?? 4)), 0, limits.PlayerProperties.Bytes);
         Assert.InRange(late.Session.Room!.CustomProperties.Count, 0, limits.RoomProperties.Count);
         Assert.InRange(late.Lines("event 7").Count * 30_000, 0, limits.PlayerCachedEvents.Bytes);
         Assert.InRange(late.Lines("created test-crate").Count, 0, limits.PlayerViews.Count);
