@@ -228,7 +228,7 @@ public sealed class ServerAttackBenchmark : IBenchmark
         return w.ToArray();
     }
 
-    /// <summary>Two clients in a room of their own, one calling the other every 2 ms: the longest gap between calls received is the stall.</summary>
+    /// <summary>Two clients in a room of their own, one calling the other every 5 ms (within the message budget): the longest gap between calls received is the stall.</summary>
     sealed class Probe : IDisposable
     {
         readonly RawClient a, b;
@@ -266,7 +266,7 @@ public sealed class ServerAttackBenchmark : IBenchmark
             while (!stop)
             {
                 long now = Stopwatch.GetTimestamp();
-                if (now >= next) { a.Send(message); next = now + Stopwatch.Frequency / 500; }
+                if (now >= next) { a.Send(message); next = now + Stopwatch.Frequency / 200; }
                 lock (a) a.Pump();
                 lock (b) b.Pump();
                 Thread.Sleep(1);
