@@ -28,7 +28,8 @@ public sealed class NetLoadBenchmark : IBenchmark
         // OST_BENCH_ROOMS runs another size (1 to 400 rooms) to see where latency starts to climb.
         int rooms = int.TryParse(Environment.GetEnvironmentVariable("OST_BENCH_ROOMS"), out int asked) ? Math.Clamp(asked, 1, 400) : quick ? 25 : 200;
         double warmSeconds = quick ? 1.5 : 3;
-        double measureSeconds = quick ? 3 : 10;
+        // OST_BENCH_SECONDS measures longer (to profile the server meanwhile).
+        double measureSeconds = double.TryParse(Environment.GetEnvironmentVariable("OST_BENCH_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out double longer) ? Math.Clamp(longer, 1, 600) : quick ? 3 : 10;
         int port = FreePort();
         string database = Path.Combine(Path.GetTempPath(), $"ost-bench-{Guid.NewGuid():N}.db");
         // One socket per four cores the machine has, at least one.

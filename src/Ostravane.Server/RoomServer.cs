@@ -8,9 +8,9 @@ namespace Ostravane.Server;
 
 /// <summary>
 /// The room server: name server (regions and ping), matchmaking, rooms, relaying and leaderboards, on
-/// one UDP port. Messages are handled on one thread of its own (state is guarded by one lock for the
-/// housekeeping timer), so it can be embedded in a test or in a game client as well as run by the
-/// console program.
+/// one UDP port or several. Messages are handled on the transports' threads as they arrive, under one
+/// lock that guards all state (the housekeeping timer takes it too), so it can be embedded in a test or
+/// in a game client as well as run by the console program.
 /// </summary>
 public sealed partial class RoomServer : IDisposable
 {
@@ -39,7 +39,8 @@ public sealed partial class RoomServer : IDisposable
     long lastStatsTicks;
     volatile bool running;
     Thread? pump;
-    long handled;
+    long lastFlush;
+    int flushWanted;
 
     public RoomServer(ServerOptions? options = null)
     {
@@ -51,13 +52,15 @@ public sealed partial class RoomServer : IDisposable
         {
             nets[k] = new NetManager(new Shard(this, k))
             {
-                // Events are taken from the transport's queue by our own thread, so its receive thread
-                // only drains the socket and a burst never overflows the kernel's buffer.
-                UnsyncedEvents = false,
+                // Messages are handled on the transport's own threads as they arrive (under the one
+                // lock): a thread of ours polling for them spun a core to keep the latency low.
+                UnsyncedEvents = true,
                 UnconnectedMessagesEnabled = true,
                 AutoRecycle = false,
                 DisconnectTimeout = this.options.PeerTimeoutMs,
-                UpdateTime = 1,
+                // Sends are flushed when handlers ask (see Flush); the timed update only resends and
+                // keeps connections alive, and each one walks every peer of the socket.
+                UpdateTime = 5,
                 IPv6Enabled = false,
             };
         }
@@ -165,31 +168,35 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Flushes what handlers left queued. A handler flushes at once when the last flush is a while ago;
+    /// under steady traffic flushes are at most a millisecond apart and this thread does the ones the
+    /// handlers skipped, so a relayed message waits about a millisecond at most.
+    /// </summary>
     void Pump()
     {
-        long idleSince = 0;
         while (running)
         {
-            long before = handled;
-            try { foreach (var n in nets) n.PollEvents(); }
-            catch (Exception e)
-            {
-                // A fault in handling one message must not stop the server for everybody.
-                log($"error while handling a message: {e}");
-            }
-            long now = Stopwatch.GetTimestamp();
-            if (handled != before)
-            {
-                // Flush what this batch produced now rather than at the transport's next update.
-                foreach (var n in nets) n.TriggerUpdate();
-                idleSince = now;
-                continue;
-            }
-            // Stay hot for a moment after traffic (the next message is usually close); an idle
-            // server sleeps instead of spinning.
-            if (now - idleSince < Stopwatch.Frequency / 2000) Thread.Yield();
-            else Thread.Sleep(1);
+            Thread.Sleep(1);
+            if (Interlocked.Exchange(ref flushWanted, 0) == 0) continue;
+            Volatile.Write(ref lastFlush, Stopwatch.GetTimestamp());
+            foreach (var n in nets) n.TriggerUpdate();
         }
+    }
+
+    static readonly long FlushTicks = Stopwatch.Frequency / 1000;
+
+    /// <summary>Asks the transports to send what was queued: now, or from the pump within a millisecond.</summary>
+    void Flush()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long last = Volatile.Read(ref lastFlush);
+        if (now - last >= FlushTicks && Interlocked.CompareExchange(ref lastFlush, now, last) == last)
+        {
+            foreach (var n in nets) n.TriggerUpdate();
+            return;
+        }
+        Volatile.Write(ref flushWanted, 1);
     }
 
     // ---- transport events ----
@@ -235,12 +242,18 @@ public sealed partial class RoomServer : IDisposable
             {
                 if (peers.TryGetValue(peer, out var sp) && !sp.Closing) Receive(sp, packet);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault in handling one message must not stop the transport's thread for everybody.
+                log($"error while handling a message: {e}");
+            }
             finally
             {
                 packet.Recycle();
                 CloseMarked();
             }
         }
+        Flush();
     }
 
     void OnNetworkReceiveUnconnected(NetManager net, IPEndPoint remote, NetPacketReader packet)
@@ -284,7 +297,6 @@ public sealed partial class RoomServer : IDisposable
 
     void Receive(ServerPeer sp, NetPacketReader packet)
     {
-        handled++;
         Counters.AddReceived();
         int size = packet.AvailableBytes;
         long nowTicks = Stopwatch.GetTimestamp();
