@@ -113,6 +113,9 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
         ReplayList.Add(entry);
         if (entry.ViewId == 0) return;
         if (!ReplayByView.TryGetValue(entry.ViewId, out var list)) ReplayByView[entry.ViewId] = list = new List<Replay>(2);
+        // Calls on a long-lived view by players who have left stay here, gone, until trimmed: at each
+        // doubling, so the trimming stays linear in what was added.
+        if (list.Count >= 16 && (list.Count & (list.Count - 1)) == 0) list.RemoveAll(static r => r.Gone);
         list.Add(entry);
     }
 
