@@ -54,7 +54,12 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     public int MasterActor { get; set; }
     public List<Replay> ReplayList { get; } = new();
     /// <summary>Replay entries by the view they belong to, so a view's go with it without a walk of the list.</summary>
-    public Dictionary<int, List<Replay>> ReplayByView { get; } = new();
+    public Dictionary<int, ViewReplays> ReplayByView { get; } = new();
+
+    public sealed class ViewReplays : List<Replay>
+    {
+        public int TrimAt = 16;
+    }
     public int GoneReplays { get; set; }
     public Dictionary<int, ViewRecord> Views { get; } = new();
     /// <summary>Per view, each call name with the actors whose copy of the view declared it.</summary>
@@ -112,10 +117,14 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     {
         ReplayList.Add(entry);
         if (entry.ViewId == 0) return;
-        if (!ReplayByView.TryGetValue(entry.ViewId, out var list)) ReplayByView[entry.ViewId] = list = new List<Replay>(2);
-        // Calls on a long-lived view by players who have left stay here, gone, until trimmed: at each
-        // doubling, so the trimming stays linear in what was added.
-        if (list.Count >= 16 && (list.Count & (list.Count - 1)) == 0) list.RemoveAll(static r => r.Gone);
+        if (!ReplayByView.TryGetValue(entry.ViewId, out var list)) ReplayByView[entry.ViewId] = list = new ViewReplays();
+        // Calls on a long-lived view by players who have left stay here, gone, until trimmed; the next
+        // trim waits for the list to double, so trimming stays linear in what was added.
+        if (list.Count >= list.TrimAt)
+        {
+            list.RemoveAll(static r => r.Gone);
+            list.TrimAt = Math.Max(16, 2 * list.Count);
+        }
         list.Add(entry);
     }
 
