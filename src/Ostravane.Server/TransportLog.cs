@@ -28,11 +28,7 @@ internal sealed class TransportLog : INetLogger
     {
         lock (gate)
         {
-            if (sinks.Count == 0)
-            {
-                previous = NetDebug.Logger;
-                NetDebug.Logger = instance;
-            }
+            Install();
             sinks.Add(sink);
         }
     }
@@ -41,10 +37,23 @@ internal sealed class TransportLog : INetLogger
     {
         lock (gate)
         {
-            if (!sinks.Remove(sink) || sinks.Count > 0) return;
-            if (NetDebug.Logger == instance) NetDebug.Logger = previous;
-            previous = null;
+            if (sinks.Remove(sink)) UninstallIfUnused();
         }
+    }
+
+    // The logger is ours while a server runs or binds; before and after, whatever it was.
+    static void Install()
+    {
+        if (sinks.Count > 0 || quiet > 0) return;
+        previous = NetDebug.Logger;
+        NetDebug.Logger = instance;
+    }
+
+    static void UninstallIfUnused()
+    {
+        if (sinks.Count > 0 || quiet > 0) return;
+        if (NetDebug.Logger == instance) NetDebug.Logger = previous;
+        previous = null;
     }
 
     /// <summary>
@@ -53,7 +62,11 @@ internal sealed class TransportLog : INetLogger
     /// </summary>
     public static IDisposable Quiet()
     {
-        lock (gate) quiet++;
+        lock (gate)
+        {
+            Install();
+            quiet++;
+        }
         return new QuietScope();
     }
 
@@ -64,7 +77,11 @@ internal sealed class TransportLog : INetLogger
         {
             if (done) return;
             done = true;
-            lock (gate) quiet--;
+            lock (gate)
+            {
+                quiet--;
+                UninstallIfUnused();
+            }
         }
     }
 

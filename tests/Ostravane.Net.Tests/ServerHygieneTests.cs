@@ -71,7 +71,9 @@ public class ServerHygieneTests
     [Fact]
     public void A_taken_port_is_one_line_naming_it_and_no_database_is_made()
     {
-        using var first = new Cluster();
+        // The port is held by a plain socket, so no server of ours is running to take the transport's lines.
+        using var holder = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)holder.Client.LocalEndPoint!).Port;
         string folder = Path.Combine(Path.GetTempPath(), "ost-clash-" + Guid.NewGuid().ToString("N"));
         string database = Path.Combine(folder, "leaderboards.db");
         var lines = new List<string>();
@@ -80,12 +82,12 @@ public class ServerHygieneTests
         Console.SetOut(console);
         try
         {
-            using var second = new RoomServer(new ServerOptions { Port = first.Server.Port, DatabasePath = database, Log = lines.Add });
+            using var second = new RoomServer(new ServerOptions { Port = port, DatabasePath = database, Log = lines.Add });
             Assert.False(second.Start());
         }
         finally { Console.SetOut(previous); }
         string line = Assert.Single(lines);
-        Assert.Contains($"port {first.Server.Port}", line);
+        Assert.Contains($"port {port}", line);
         Assert.DoesNotContain("\n", line);
         Assert.Equal("", console.ToString());
         Assert.False(File.Exists(database));
