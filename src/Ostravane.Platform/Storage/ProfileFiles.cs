@@ -76,7 +76,10 @@ public static class ProfileFiles
         var temp = path + ".tmp";
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         if (Directory.Exists(temp)) throw new IOException($"{temp} is a folder");
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Whatever a crash or someone else left under the temporary name goes first; opening a pipe found
+        // there for writing would wait for a reader forever.
+        if (File.Exists(temp)) File.Delete(temp);
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             stream.Write(content);
             stream.Flush(flushToDisk: true);
