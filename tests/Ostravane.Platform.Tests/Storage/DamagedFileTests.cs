@@ -5,6 +5,8 @@ using Ostravane.Platform;
 namespace Ostravane.Platform.Tests;
 
 /// <summary>Profile files damaged in every way a disk, a crash or a curious player can damage them.</summary>
+/// <remarks>Run apart from the others: their many error lines would reach every other test's log listener.</remarks>
+[Collection(LogFileCollection.Name)]
 public sealed class DamagedFileTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("ost-damage-").FullName;
