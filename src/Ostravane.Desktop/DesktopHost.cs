@@ -107,6 +107,7 @@ sealed class DesktopHost
         {
             windowedWidth = Raylib.GetScreenWidth();
             windowedHeight = Raylib.GetScreenHeight();
+            Log.Debug($"window resized to {windowedWidth}x{windowedHeight}");
         }
     }
 

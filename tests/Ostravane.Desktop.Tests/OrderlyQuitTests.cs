@@ -34,12 +34,11 @@ public class OrderlyQuitTests
     public void SIGTERM_in_the_window_saves_the_progress_and_the_window_size()
     {
         using var temp = new TempFolder();
-        using var game = new RunningGame(["--profile", temp.Path, "--size", "800x600"]);
+        using var game = new RunningGame(["--profile", temp.Path, "--size", "800x600", "--log-level", "debug"]);
         game.WaitForLine("Ostravane 2 window 800x600");
         Xdotool.WaitForWindow("Ostravane 2");
         Resize(Xdotool.WindowId("Ostravane 2"), 1024, 640);
-        // The game takes the new size on its next frames; the log says nothing, so give it a moment of frames.
-        Thread.Sleep(1500);
+        game.WaitForLine("window resized to 1024x640");
         game.Signal(SIGTERM);
         Assert.Equal(0, game.WaitForExit());
 
@@ -73,7 +72,7 @@ public class OrderlyQuitTests
     }
 
     [DisplayFact]
-    public void A_bindings_file_that_is_not_text_is_reported_and_the_window_runs()
+    public void A_bindings_file_that_is_not_text_is_reported_and_the_window_runs_with_a_quiet_console()
     {
         using var temp = new TempFolder();
         File.WriteAllBytes(temp.File(InputBindings.FileName), [.. "{\"Fire1\": [\"Key:"u8.ToArray(), 0xFF, .. "\"]}"u8.ToArray()]);
@@ -83,6 +82,9 @@ public class OrderlyQuitTests
         Assert.Contains("not UTF-8", r.Errors);
         Assert.DoesNotContain("Exception", r.Output + r.Errors);
         Assert.Single(Regex.Matches(r.Output, Farewell));
+        // The font atlas growing is a developer's detail, not a line for the player's console.
+        Assert.DoesNotContain("font atlas", r.Output);
+        Assert.Contains("font atlas", ProgramRunner.Run(["--profile", temp.Path, "--frames", "5", "--size", "640x360", "--log-level", "debug"]).Output);
     }
 
     [Fact]
