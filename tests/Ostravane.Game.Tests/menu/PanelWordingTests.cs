@@ -128,6 +128,25 @@ public sealed class PanelWordingTests : IDisposable
     }
 
     [Fact]
+    public void The_key_that_leaves_the_title_does_not_also_press_the_button_the_main_menu_opens_on()
+    {
+        Boot(null);
+        devices.Press(Key.Enter);
+        scope.Frames(10);
+        devices.Release(Key.Enter);
+        scope.Frames(2);
+        Assert.Equal(State.Main, Menu.menuState);
+        Assert.Same(Button(State.Main, "Tutorial").GameObject, Events.CurrentSelectedGameObject);
+        Assert.False(Net.IsConnected || Net.IsConnecting);
+
+        // A fresh press does: the tutorial starts, once.
+        PressKey(Key.Enter);
+        scope.Frames(5);
+        Assert.Equal(State.StartGame, Menu.menuState);
+        Assert.Equal(PhotonMenuFunctions.TutorialMap, scope.World.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
     public void The_play_screen_selects_nothing_so_the_keys_stay_with_the_unit()
     {
         Boot(null);
