@@ -12,7 +12,7 @@ public class CountDownSubtitle : Behaviour
     public const string WaitingForPlayers = "<color=#B8CCE0>waiting for players (";
     public const string PlayersOnline = " online)</color>";
     public const string WaitingForMorePlayers = "<color=#B8CCE0>waiting for more players</color>";
-    public const string CountingDown = "<color=#B8CCE0>the match starts at zero</color>";
+    public const string CountingDown = "<color=#B8CCE0>count-down to the match</color>";
 
     public CountDownToEvent? countDown;
     public Text? text;
