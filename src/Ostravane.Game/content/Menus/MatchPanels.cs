@@ -133,7 +133,7 @@ static class MatchPanels
         var subtitle = canvas.GameObject.AddComponent<CountDownSubtitle>();
         subtitle.countDown = countDown;
         subtitle.text = english;
-        var players = MenuKit.Line(canvas, "Players", new Vector2(0f, -50f), new Vector2(900f, 230f), "", 38f);
+        var players = MenuKit.Line(canvas, "Players", new Vector2(0f, -66f), new Vector2(900f, 230f), "", 38f);
         players.VerticalAlignment = VerticalAlignment.Top;
         canvas.GameObject.AddComponent<PlayerListText>().text = players;
         Leave(canvas, new Vector2(0f, -270f));
