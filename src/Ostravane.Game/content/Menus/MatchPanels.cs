@@ -104,6 +104,7 @@ static class MatchPanels
         canvas.GameObject.AddComponent<MatchHud>().text = hud;
         MenuKit.Button(canvas.Transform, "暂停", "Pause", new Vector2(470f, 300f), () => PhotonMenuFunctions.instance?.PauseUI(true), new Vector2(200f, 84f));
         canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.PauseUI(true);
+        canvas.GameObject.GetComponent<PanelFocus>()!.selectOnShow = false;
         return canvas;
     }
 
@@ -127,7 +128,12 @@ static class MatchPanels
         var countDown = countText.GameObject.AddComponent<CountDownToEvent>();
         countDown.startGame = true;
         countDown.countDownFinishedEvent = () => PhotonGameManager.instance?.StartGame();
-        var players = MenuKit.Line(canvas, "Players", new Vector2(0f, -50f), new Vector2(900f, 230f), "", 38f);
+        countDown.tmp = countText;
+        var english = MenuKit.Line(canvas, "CountDown English", new Vector2(0f, 84f), new Vector2(1100f, 44f), "", 30f);
+        var subtitle = canvas.GameObject.AddComponent<CountDownSubtitle>();
+        subtitle.countDown = countDown;
+        subtitle.text = english;
+        var players = MenuKit.Line(canvas, "Players", new Vector2(0f, -66f), new Vector2(900f, 230f), "", 38f);
         players.VerticalAlignment = VerticalAlignment.Top;
         canvas.GameObject.AddComponent<PlayerListText>().text = players;
         Leave(canvas, new Vector2(0f, -270f));

@@ -106,10 +106,22 @@ public static class MenuPanels
     static Canvas Connecting(Transform parent)
     {
         var canvas = MenuKit.Panel(parent, "Connecting");
-        MenuKit.Title(canvas, "连接中…", "Connecting to the room service");
-        MenuKit.Line(canvas, "Hint", new Vector2(0f, 20f), new Vector2(1100f, 60f), "<color=#B8CCE0>正在寻找房间 · looking for a room</color>", 36f);
-        MenuKit.Button(canvas.Transform, "取消", "Cancel", new Vector2(0f, -200f), () => PhotonMenuFunctions.instance?.ExitGame(), MenuKit.SmallButtonSize);
-        canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.ExitGame();
+        var title = MenuKit.Title(canvas, "连接中…", "Connecting to the room service");
+        var hint = MenuKit.Line(canvas, "Hint", new Vector2(0f, 20f), new Vector2(1100f, 110f), "<color=#B8CCE0>正在寻找房间 · looking for a room</color>", 36f);
+        // Cancel leaves the search; when the panel tells why a session failed, the same button (or key)
+        // takes the player to the title at once.
+        Action cancel = () =>
+        {
+            PhotonNetworkManager.instance?.notice?.Dismiss();
+            PhotonMenuFunctions.instance?.ExitGame();
+        };
+        var button = MenuKit.Button(canvas.Transform, "取消", "Cancel", new Vector2(0f, -200f), cancel, MenuKit.SmallButtonSize);
+        canvas.GameObject.AddComponent<CancelAction>().action = cancel;
+        var notice = canvas.GameObject.AddComponent<ConnectionNoticePanel>();
+        notice.title = title;
+        notice.subtitle = canvas.Transform.Find("Subtitle")?.GameObject.GetComponent<Text>();
+        notice.hint = hint;
+        notice.buttonLabel = button.Transform.Find("Label")?.GameObject.GetComponent<Text>();
         return canvas;
     }
 
