@@ -49,7 +49,7 @@ public sealed class DataBinder
         for (int p = 0; p < parameters.Length; p++)
         {
             var param = parameters[p];
-            var name = param.Name!;
+            var name = Camel(param.Name!);
             if (ListElement(param.ParameterType) is { } element)
             {
                 var items = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
