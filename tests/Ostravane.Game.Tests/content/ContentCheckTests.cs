@@ -16,12 +16,12 @@ public sealed class ContentCheckTests : IDisposable
     static string RepositoryContent([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
 
-    /// <summary>A copy of the tree's data, sounds and icons in a temporary folder.</summary>
+    /// <summary>A copy of the tree's data, sounds, font and icons in a temporary folder.</summary>
     string CopyOfContent()
     {
         var root = Path.Combine(Path.GetTempPath(), "ost-content-" + Guid.NewGuid().ToString("N"));
         copies.Add(root);
-        foreach (var folder in new[] { "data", GameSounds.Folder, "icons" })
+        foreach (var folder in new[] { "data", GameSounds.Folder, "fonts", "icons" })
         {
             var from = Path.Combine(RepositoryContent(), folder);
             Directory.CreateDirectory(Path.Combine(root, folder));
@@ -98,6 +98,9 @@ public sealed class ContentCheckTests : IDisposable
         new(GameData.MenusFile, "title = 载入中 | Loading", "title = 载入中 Loading", "title is a label, written 中文 | English"),
         new(GameData.MenusFile, "hint = <color=#B8CCE0>空投舱已就绪 · the drop pod is ready</color>",
             "hint = <color=#B8CCE0>空投舱已就绪 <sprite=16> · the drop pod is ready</color>", "no icon <sprite=16>: the sheet has 0 to 15"),
+        new(GameData.MenusFile, "debugOff = <color=#FF8A7A>关 off</color>", "debugOff = <colr=#FF8A7A>关 off</color>",
+            "<colr=#FF8A7A> is no rich-text tag the game knows"),
+        new(GameData.MenusFile, "tutorial = 教程 | Tutorial", "tutorial = 教程 😀 | Tutorial", "the game font has no 😀 (U+1F600): it would not be drawn"),
         new(GameData.MenusFile, "host = \" <size=70%><color=#8FC8FF>房主 host</color></size>\"",
             "host = \" <size=70%><color=#8FC8FF>房主 host</color></size>", "host: the closing quote is missing", Count: 2),
         new(GameData.MenusFile, "[room]", "room", "a field line reads key = value, not room", Count: 3),

@@ -25,8 +25,11 @@ public sealed class FormatArgsAttribute(int count) : Attribute
 /// <summary>A menu label: the Chinese line over its English subtitle, written "中文 | English" in the files.</summary>
 public sealed record Label(string Chinese, string English);
 
-/// <summary>Something a data file names that must exist elsewhere: a sound or an icon of the sheet.</summary>
+/// <summary>
+/// Something of a data file that the content check looks at beyond the file: a sound it names, or a text
+/// the game shows (its characters, rich-text tags and icons).
+/// </summary>
 public sealed record DataReference(DataReference.Kind What, string Name, string File, int Line)
 {
-    public enum Kind { Sound, Icon }
+    public enum Kind { Sound, Text }
 }

@@ -18,7 +18,7 @@ namespace Ostravane.Game;
 public sealed class DataBinder
 {
     public List<ContentProblem> Problems { get; } = new();
-    /// <summary>The sounds and icons the files named, for the content check to look up.</summary>
+    /// <summary>The sounds the files named and the texts they hold, for the content check to look at.</summary>
     public List<DataReference> References { get; } = new();
 
     /// <summary>Reads and binds one file; a missing or unreadable file is one problem and gives the empty record.</summary>
@@ -159,7 +159,7 @@ public sealed class DataBinder
                 if (!IsSoundName(raw)) return Fault($"{field.Key} names a sound file without its .wav: letters, digits and '_' (got \"{raw}\")", "");
                 References.Add(new DataReference(DataReference.Kind.Sound, raw, file, field.Line));
             }
-            if (!CheckText(param, file, field, raw)) value = "";
+            else if (!CheckText(param, file, field, raw)) value = "";
         }
         else if (type == typeof(Label))
         {
@@ -204,8 +204,8 @@ public sealed class DataBinder
     }
 
     /// <summary>
-    /// A text's format places, and the icons its rich text draws. False for a format the game could not
-    /// fill: it is shown empty rather than failing where it is filled.
+    /// A text's format places; the text itself goes to the content check. False for a format the game
+    /// could not fill: it is shown empty rather than failing where it is filled.
     /// </summary>
     bool CheckText(ParameterInfo param, string file, DataField field, string text)
     {
@@ -228,13 +228,7 @@ public sealed class DataBinder
                 Problems.Add(new ContentProblem(file, field.Line, $"{field.Key} is a format whose braces do not pair: \"{text}\" (write {{{{ and }}}} for a brace itself)"));
             }
         }
-        const string sprite = "<sprite=";
-        for (int at = text.IndexOf(sprite, StringComparison.Ordinal); at >= 0; at = text.IndexOf(sprite, at + 1, StringComparison.Ordinal))
-        {
-            int start = at + sprite.Length, end = text.IndexOf('>', start);
-            var index = end < 0 ? text[start..] : text[start..end];
-            References.Add(new DataReference(DataReference.Kind.Icon, index, file, field.Line));
-        }
+        if (text.Length > 0) References.Add(new DataReference(DataReference.Kind.Text, text, file, field.Line));
         return readable;
     }
 

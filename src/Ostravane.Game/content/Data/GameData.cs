@@ -19,7 +19,7 @@ public sealed class GameData
     public StageData Stages { get; }
     /// <summary>The faults found while reading, by file and line; empty when they are clean.</summary>
     public IReadOnlyList<ContentProblem> Problems { get; }
-    /// <summary>The sounds and icons the files name, for the content check.</summary>
+    /// <summary>The sounds the files name and the texts they hold, for the content check.</summary>
     public IReadOnlyList<DataReference> References { get; }
 
     GameData(SoundData sounds, MenuTexts menus, StageData stages, DataBinder binder)
