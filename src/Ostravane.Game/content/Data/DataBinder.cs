@@ -67,7 +67,8 @@ public sealed class DataBinder
                     if (!ids.Add(block.Id)) Problems.Add(new ContentProblem(file, block.Line, $"[{name} {block.Id}] appears twice"));
                     items.Add(BindRecord(element, file, block, block.Id));
                 }
-                args[p] = items;
+                // Read-only all the way down: the loaded tables are shared by every world of the process.
+                args[p] = items.GetType().GetMethod(nameof(List<int>.AsReadOnly))!.Invoke(items, null);
                 continue;
             }
             DataBlock? found = null;

@@ -8,7 +8,7 @@ namespace Ostravane.Game;
 public sealed record MenuTexts(
     IntroTexts Intro, MainTexts Main, OptionsTexts Options, ConnectingTexts Connecting, LoadingTexts Loading,
     QuestionTexts Questions, RoomTexts Room, CampaignSelectTexts CampaignSelect, CampaignIntroTexts CampaignIntro,
-    PlayerSelectTexts PlayerSelect, GamePlayTexts GamePlay, PauseTexts Pause, WaitingRoomTexts WaitingRoom,
+    PlayerSelectTexts PlayerSelect, GamePlayTexts GamePlay, PauseTexts Pause, WaitingRoomTexts WaitingRoom, CountDownTexts CountDown,
     EndGameTexts EndGame, ScoresTexts Scores, HudTexts Hud, PlayerListTexts PlayerList, ProgressTexts Progress);
 
 public sealed record IntroTexts(string Title, string Tagline, string TaglineEnglish, string PressAnyKey);
@@ -40,6 +40,12 @@ public sealed record GamePlayTexts(Label Pause);
 public sealed record PauseTexts(Label Title, Label Resume, Label GiveUp, Label Exit);
 
 public sealed record WaitingRoomTexts(Label Title);
+
+/// <summary>
+/// The count-down line of the waiting room and the results: <see cref="WaitingForPlayers"/>, the number
+/// of players online and <see cref="PlayersOnline"/>; or <see cref="CountingDown"/> and the seconds left.
+/// </summary>
+public sealed record CountDownTexts(string WaitingForPlayers, string PlayersOnline, string WaitingForMorePlayers, string CountingDown);
 
 public sealed record EndGameTexts(Label Title, Label Next, Label Exit);
 
