@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public int FrameCap { get; set; } = 120;
     public bool VSync { get; set; } = true;
     public bool Help { get; set; }
+    /// <summary>The content folder to check instead of playing (the packaged one unless a folder is given).</summary>
+    public string? CheckContent { get; set; }
     /// <summary>A menu panel to hold on show instead of running the game's flow (screenshots of the panels).</summary>
     public MenuController.MenuState? ShowMenu { get; set; }
     /// <summary>A preferences file to save over and over until killed (tests of saves cut short).</summary>
@@ -49,6 +51,8 @@ public static class CommandLine
           --fps N               frame cap (default 120; 0 for none)
           --no-vsync            do not wait for the display's refresh
           --show-menu N         hold menu panel N (1 to 16, or its name) on show, for screenshots
+          --check-content [DIR] check the game's data files (default: the packaged content) and exit:
+                                each problem with its file and line, status 0 when there are none
           --help                show this text
         """ + Testing.TestOptions.Usage + """
 
@@ -74,6 +78,11 @@ public static class CommandLine
             {
                 case "--help" or "-h":
                     options.Help = true;
+                    break;
+                case "--check-content":
+                    options.CheckContent = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                        ? args[++i]
+                        : GameData.PackagedRoot;
                     break;
                 case "--platform":
                 {

@@ -22,6 +22,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.CheckContent != null) return ContentCheck.Report(options.CheckContent, Console.Out);
         Log.ConsoleLevel = options.LogLevel;
         if (options.SaveLoopPath != null) return Testing.SaveLoop.Run(options.SaveLoopPath);
         try

@@ -71,9 +71,10 @@ public sealed class WaterSoundFX : Behaviour
     public static WaterSoundFX Create(GameObject owner, AudioMixerGroup? output)
     {
         var fx = owner.AddComponent<WaterSoundFX>();
-        fx.waterSound = Loop(owner, "Water", GameSounds.Clip("waterSound"), output);
-        fx.citySound = Loop(owner, "City", GameSounds.Clip("citySound"), output);
-        fx.forestSound = Loop(owner, "Forest", GameSounds.Clip("forestSound"), output);
+        var names = GameData.Shared.Sounds.Ambience;
+        fx.waterSound = Loop(owner, "Water", GameSounds.Clip(names.Water), output);
+        fx.citySound = Loop(owner, "City", GameSounds.Clip(names.City), output);
+        fx.forestSound = Loop(owner, "Forest", GameSounds.Clip(names.Forest), output);
         return fx;
     }
 

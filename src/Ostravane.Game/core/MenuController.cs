@@ -120,7 +120,13 @@ public class MenuController : Behaviour
 
         var net = session ??= GameObject.World.Service<NetSession>();
         if (net.IsConnecting) { next = MenuState.Connecting; return true; }
-        if (!net.IsConnected) { next = IntroPause.intro ? MenuState.Intro : MenuState.Main; return true; }
+        if (!net.IsConnected)
+        {
+            // A failed session first says why, on the connecting panel, then the title comes.
+            if (PhotonNetworkManager.instance?.notice is { Showing: true }) { next = MenuState.Connecting; return true; }
+            next = IntroPause.intro ? MenuState.Intro : MenuState.Main;
+            return true;
+        }
 
         if (characterControl == null || !characterControl.Exists)
         {
@@ -185,6 +191,8 @@ public class MenuController : Behaviour
             var go = currentTransform.GameObject;
             currentCanvas = go.GetComponent<Canvas>() ?? go.GetComponentInChildren<Canvas>(includeInactive: true);
             if (currentCanvas != null) currentCanvas.Transform.LocalScale = new Vector3(worldCanvasScale);
+            // Now that its buttons are up, the panel selects one, so keys and gamepads start on it.
+            currentCanvas?.GetComponent<PanelFocus>()?.Focus();
         }
     }
 

@@ -43,6 +43,9 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     /// <summary>Room to join by name; empty: join or create any fitting room.</summary>
     public string roomName = "";
 
+    /// <summary>Tells the player why a session failed; on this object.</summary>
+    public ConnectionNotice? notice;
+
     NetSession? session;
     readonly PropertyTable mapChange = new();
     readonly PropertyTable dayChange = new();
@@ -61,6 +64,7 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
         }
         instance = this;
         GameObject.DontDestroyOnLoad();
+        notice = GetComponent<ConnectionNotice>() ?? GameObject.AddComponent<ConnectionNotice>();
         SessionLeaderBoards.Install();
     }
 
@@ -77,6 +81,7 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     public void ConnectToPhoton()
     {
         var net = Session;
+        notice?.Dismiss();
         net.BackgroundTimeout = localOfflineMode ? OfflineBackgroundTimeout : OnlineBackgroundTimeout;
         if (net.IsConnected)
         {
@@ -93,6 +98,8 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
             return;
         }
         net.ConnectToBestRegion(NetInfo.GameVersion);
+        // A session that does not even start asking has an address that does not resolve.
+        notice?.BeginAttempt(net.ServerAddress, addressUsable: net.IsConnecting);
     }
 
     /// <summary>Joins the room a platform invitation names, with the other request fields as they are.</summary>
@@ -258,12 +265,21 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     void INetCallbacks.OnJoinRoomFailed(RefusalCode code, string message)
     {
         SessionLinks.InvitationFailed?.Invoke();
+        notice?.ReportRoomRefused();
         EndGameconnect();
     }
 
-    void INetCallbacks.OnCreateRoomFailed(RefusalCode code, string message) => EndGameconnect();
+    void INetCallbacks.OnCreateRoomFailed(RefusalCode code, string message)
+    {
+        notice?.ReportRoomRefused();
+        EndGameconnect();
+    }
 
-    void INetCallbacks.OnConnectionLost(DisconnectCause cause) => EndGameconnect();
+    void INetCallbacks.OnConnectionLost(DisconnectCause cause)
+    {
+        notice?.Report(cause, established: true);
+        EndGameconnect();
+    }
 
     void INetCallbacks.OnDisconnected(DisconnectCause cause) => EndGameconnect();
 
@@ -273,12 +289,14 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
         var preferences = Session.Preferences;
         preferences.SetString(NetSession.BestRegionPreference, "");
         preferences.Save();
+        notice?.Report(cause, established: false);
         EndGameconnect();
     }
 
     void INetCallbacks.OnMaxUsersReached()
     {
         Log.Warning(MaxUsersMessage);
+        notice?.ReportServiceFull();
         EndGameconnect();
     }
 

@@ -35,6 +35,7 @@ public class MatchHud : Behaviour
         shownTime = time;
         shownScore = score;
         shownLives = lives;
-        text.Value = $"<color=#8FC8FF>时间</color> {time / 60}:{time % 60:00}   <color=#FFD24A>得分</color> {score}   <color=#FF8A7A>生命</color> {lives}";
+        var names = GameData.Shared.Menus.Hud;
+        text.Value = $"{names.Time} {time / 60}:{time % 60:00}   {names.Score} {score}   {names.Lives} {lives}";
     }
 }

@@ -55,6 +55,9 @@ public static class MenuKit
         return title;
     }
 
+    /// <summary>A title from its label in content/data/menus.ini.</summary>
+    public static Text Title(Canvas canvas, Label label, float y = -40f) => Title(canvas, label.Chinese, label.English, y);
+
     /// <summary>A text line in the panel, centred on a point of it.</summary>
     public static Text Line(Canvas canvas, string name, Vector2 position, Vector2 size, string value, float fontSize = 36f)
     {
@@ -86,6 +89,10 @@ public static class MenuKit
         go.SetActive(wasActive);
         return button;
     }
+
+    /// <summary>A menu button labelled from content/data/menus.ini.</summary>
+    public static CustomButton Button(Transform group, Label label, Vector2 position, Action action, Vector2? size = null, bool choosable = false) =>
+        Button(group, label.Chinese, label.English, position, action, size, choosable);
 
     /// <summary>A node under the panel whose buttons form one group.</summary>
     public static Transform Group(Canvas canvas, string name)
