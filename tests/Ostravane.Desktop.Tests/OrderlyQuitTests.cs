@@ -50,6 +50,22 @@ public class OrderlyQuitTests
     }
 
     [DisplayFact(NeedsXdotool = true)]
+    public void The_windows_close_button_saves_and_says_farewell_once()
+    {
+        using var temp = new TempFolder();
+        using var game = new RunningGame(["--profile", temp.Path, "--size", "700x500"]);
+        game.WaitForLine("Ostravane 2 window 700x500");
+        Xdotool.WaitForWindow("Ostravane 2");
+        CloseButton.Press(ulong.Parse(Xdotool.WindowId("Ostravane 2")));
+        Assert.Equal(0, game.WaitForExit());
+
+        Assert.Equal(1, game.Count(Farewell));
+        var prefs = new Preferences(temp.File(Preferences.FileName));
+        Assert.Equal(700, prefs.GetInt(DesktopHost.WindowWidthKey));
+        Assert.True(prefs.HasKey("stageUnlocked"), "the progress was not saved");
+    }
+
+    [DisplayFact(NeedsXdotool = true)]
     public void The_menus_quit_saves_and_says_farewell_once()
     {
         using var temp = new TempFolder();
@@ -126,6 +142,40 @@ public class OrderlyQuitTests
         using var p = Process.Start(new ProcessStartInfo("xdotool", ["windowsize", window, width.ToString(), height.ToString()]) { UseShellExecute = false })!;
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
+    }
+
+    /// <summary>
+    /// What a window manager sends when the player clicks a window's close button: a WM_DELETE_WINDOW
+    /// client message (the test display has no window manager, so the test sends it itself).
+    /// </summary>
+    static class CloseButton
+    {
+        public static void Press(ulong window)
+        {
+            var display = XOpenDisplay(null);
+            Assert.NotEqual(IntPtr.Zero, display);
+            try
+            {
+                // XClientMessageEvent on a 64-bit system, inside the 192-byte XEvent union.
+                var e = new long[24];
+                e[0] = 33; // ClientMessage
+                e[2] = 1; // send_event
+                e[3] = display;
+                e[4] = (long)window;
+                e[5] = (long)XInternAtom(display, "WM_PROTOCOLS", false);
+                e[6] = 32; // format
+                e[7] = (long)XInternAtom(display, "WM_DELETE_WINDOW", false);
+                Assert.NotEqual(0, XSendEvent(display, (UIntPtr)window, false, 0, e));
+                XFlush(display);
+            }
+            finally { XCloseDisplay(display); }
+        }
+
+        [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string? name);
+        [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+        [DllImport("libX11.so.6")] static extern UIntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [DllImport("libX11.so.6")] static extern int XSendEvent(IntPtr display, UIntPtr window, bool propagate, long mask, long[] e);
+        [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
     }
 
     /// <summary>The real program started with its output read line by line as it comes.</summary>
