@@ -182,7 +182,8 @@ static class FrameBench
         foreach (var b in bytes) { sum += b; max = Math.Max(max, b); }
         Console.WriteLine($"frames: {frames} at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} (after {warmup} warm-up frames), GL {Rlgl.GetVersion()}");
         Console.WriteLine($"frame median: {total[frames / 2]:F2} ms (simulation {sim[frames / 2]:F2} ms, rendering {render[frames / 2]:F2} ms: drawing the cameras {submit[frames / 2]:F2} ms, presenting {render[frames / 2] - submit[frames / 2]:F2} ms)");
-        Console.WriteLine($"frame p90: {total[frames * 9 / 10]:F2} ms; pictures per frame {renderWorld.PicturesThisFrame}, draws per frame {renderWorld.DrawsThisFrame}");
+        int calls = (renderWorld.Backend as RaylibRenderBackend)?.DrawCallsThisFrame ?? 0;
+        Console.WriteLine($"frame p90: {total[frames * 9 / 10]:F2} ms; pictures per frame {renderWorld.PicturesThisFrame}, draws per frame {renderWorld.DrawsThisFrame}, GPU draw calls per frame {calls}");
         Console.WriteLine($"allocated: {sum / (double)frames:F1} bytes per frame on average, {max} at most");
         return 0;
     }

@@ -20,13 +20,15 @@ public static class DemoScene
 
     /// <summary>Layer of the map icons: only the map camera draws it.</summary>
     public const int MapLayer = 9;
+    /// <summary>Layer of shots, debris, lasers and particles: the main camera draws it, the map leaves it out.</summary>
+    public const int EffectsLayer = 12;
     public const float HologramRadius = 11f;
     public const float WaterHeight = 0.25f;
 
     static readonly Vector4 Dark = new(0.16f, 0.17f, 0.19f, 1f);
     static readonly Vector4 Steel = new(0.55f, 0.58f, 0.62f, 1f);
 
-    public static void Build(World world)
+    public static void Build(World world, bool crowd = false)
     {
         SetStageLighting();
         var root = new GameObject("Demo");
@@ -37,6 +39,7 @@ public static class DemoScene
         Table(root.Transform);
         Units(root.Transform);
         Panels(root.Transform, main, mapPicture);
+        if (crowd) DemoCrowd.Add(root.Transform);
         _ = map;
     }
 
@@ -185,7 +188,7 @@ public static class DemoScene
         enemyTank.AddComponent<DemoHitFlash>();
 
         // The player's aim laser onto the quadruped.
-        var laser = new GameObject("Aim laser");
+        var laser = new GameObject("Aim laser") { Layer = EffectsLayer };
         laser.Transform.SetParent(root, false);
         var line = laser.AddComponent<LineRenderer>();
         line.StartWidth = 0.12f;
@@ -195,7 +198,7 @@ public static class DemoScene
         line.SetPositions([tank.Transform.TransformPoint(new Vector3(0, 0.85f, 1.7f)), quad.Transform.Position + new Vector3(0, 1f, 0)]);
 
         // An explosion that goes off again and again beside the quadruped.
-        var boom = new GameObject("Explosion");
+        var boom = new GameObject("Explosion") { Layer = EffectsLayer };
         boom.Transform.SetParent(root, false);
         boom.Transform.Position = new Vector3(4.3f, 1.1f, 1.6f);
         var ps = boom.AddComponent<ParticleSystem>();

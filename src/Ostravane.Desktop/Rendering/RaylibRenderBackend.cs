@@ -48,6 +48,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public (int Width, int Height)? ScreenSize => (screenWidth, screenHeight);
 
+    /// <summary>GPU draw calls of meshes, particles and the sky since the frame began (canvases' text and quads not counted).</summary>
+    public int DrawCallsThisFrame { get; private set; }
+
     public void RefreshScreenSize()
     {
         screenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -58,6 +61,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         RefreshScreenSize();
         RenderResources.Drain(free);
+        DrawCallsThisFrame = 0;
     }
 
     public void BeginCamera(in CameraView view)
@@ -117,6 +121,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         p.SetInt(p.Textured, texture != null ? 1 : 0);
         p.Material.Maps[0].Texture = texture != null ? Resolve(texture) : White;
         Raylib.DrawMesh(GpuMesh(fullScreenQuad), p.Material, Matrix4x4.Identity);
+        DrawCallsThisFrame++;
         stateKind = null;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -163,6 +168,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             p.SetFloat(p.AlphaEmis, material.GetFloat(GameMaterial.AlphaEmisName));
         }
         Raylib.DrawMesh(GpuMesh(mesh), p.Material, Matrix4x4.Transpose(localToWorld));
+        DrawCallsThisFrame++;
     }
 
     public void DrawBillboards(ReadOnlySpan<Billboard> items, GameMaterial material, Texture? texture)
@@ -192,6 +198,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     b.Size, b.Color.W, 0, 0);
             }
             fixed (Matrix4x4* ptr = instances) Raylib.DrawMeshInstanced(gpu, p.Material, ptr, n);
+            DrawCallsThisFrame++;
         }
     }
 
