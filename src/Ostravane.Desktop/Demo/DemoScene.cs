@@ -22,6 +22,12 @@ public static class DemoScene
     public const int MapLayer = 9;
     /// <summary>Layer of shots, debris, lasers and particles: the main camera draws it, the map leaves it out.</summary>
     public const int EffectsLayer = 12;
+    /// <summary>
+    /// What the map camera draws: the stage and the map icons, not the effects (shots, debris, lasers,
+    /// particles), which would cost as much again for specks nobody reads on the map. Set it before
+    /// <see cref="Build"/> to give the map another set.
+    /// </summary>
+    public static LayerMask MapCameraLayers { get; set; } = new(~(1 << EffectsLayer));
     public const float HologramRadius = 11f;
     public const float WaterHeight = 0.25f;
 
@@ -79,6 +85,7 @@ public static class DemoScene
         cam.NearClipPlane = 1f;
         cam.FarClipPlane = 80f;
         cam.Depth = -1f;
+        cam.CullingMask = MapCameraLayers;
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Vector4(0.03f, 0.06f, 0.12f, 1f);
         picture = new RenderTarget(512, 512, "Map");
