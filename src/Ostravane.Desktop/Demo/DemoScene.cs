@@ -109,7 +109,7 @@ public static class DemoScene
 
         // Two banks of land with a channel of water between them, and a bridge across.
         // The banks take their spot-light pools from a light map.
-        var grass = Lit(new Vector4(0.42f, 0.6f, 0.34f, 1f));
+        var grass = new Material(ShaderKind.Standard, "Grass") { Color = new Vector4(0.42f, 0.6f, 0.34f, 1f) };
         grass.SetTexture(Material.LightMapName, SpotLightMap());
         var sand = Lit(new Vector4(0.78f, 0.7f, 0.5f, 1f));
         Place(root, "West bank", Meshes.Box(18f, 0.5f, 30f), grass, new Vector3(-10.6f, 0.25f, 0));
@@ -285,9 +285,18 @@ public static class DemoScene
 
     // ---- helpers ----
 
-    static Material Lit(Vector4 color) => new(ShaderKind.Standard) { Color = color };
+    // Pieces of one colour share their material, so that pieces of one mesh too draw as one batch.
+    static readonly Dictionary<(ShaderKind, Vector4), Material> plain = new();
 
-    static Material Unlit(Vector4 color) => new(ShaderKind.Unlit) { Color = color };
+    static Material Lit(Vector4 color) => Plain(ShaderKind.Standard, color);
+
+    static Material Unlit(Vector4 color) => Plain(ShaderKind.Unlit, color);
+
+    static Material Plain(ShaderKind kind, Vector4 color)
+    {
+        if (!plain.TryGetValue((kind, color), out var m)) plain[(kind, color)] = m = new Material(kind) { Color = color };
+        return m;
+    }
 
     static GameObject Place(Transform parent, string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
     {
