@@ -71,10 +71,13 @@ sealed class DesktopHost
     int Loop(World world)
     {
         int frame = 0;
+        // Full rate in play and on input, a low rate on quiet menus: the rule is in FramePacer.
+        var pacer = new FramePacer(options);
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             HandleHotkeys();
-            float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+            float since = pacer.BeginFrame();
+            float dt = frame == 0 ? 1f / 60f : Math.Clamp(since, 0f, 0.25f);
             Raylib.BeginDrawing();
             Testing.TestHooks.Step(world, options, dt);
             frame++;
@@ -90,6 +93,7 @@ sealed class DesktopHost
             }
             Raylib.EndDrawing();
             if (done || (options.Frames is int limit && frame >= limit)) break;
+            pacer.EndFrame();
         }
         return 0;
     }
