@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Ostravane.Desktop.Devices;
 using Ostravane.Game;
+using Ostravane.Platform;
 using Raylib_cs;
 
 namespace Ostravane.Desktop.Rendering;
@@ -20,6 +21,8 @@ sealed class FramePacer
     public const float QuietAfterSeconds = 1f;
     public const int QuietRate = 20;
     const int PollMilliseconds = 4;
+    public const string QuietMessage = "quiet menu: drawing 20 frames per second until input arrives";
+    public const string FullRateMessage = "input: drawing at full rate";
 
     readonly bool enabled;
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -49,8 +52,9 @@ sealed class FramePacer
         if (!enabled) return;
         double now = clock.Elapsed.TotalSeconds;
         if (InputArrived()) lastInput = now;
-        Quiet = MenuIsQuiet() && now - lastInput >= QuietAfterSeconds;
-        if (!Quiet) return;
+        bool quiet = MenuIsQuiet() && now - lastInput >= QuietAfterSeconds;
+        Switch(quiet);
+        if (!quiet) return;
         double due = frameStart + 1.0 / QuietRate;
         while ((now = clock.Elapsed.TotalSeconds) < due)
         {
@@ -59,10 +63,17 @@ sealed class FramePacer
             if (InputArrived())
             {
                 lastInput = clock.Elapsed.TotalSeconds;
-                Quiet = false;
+                Switch(false);
                 return;
             }
         }
+    }
+
+    void Switch(bool quiet)
+    {
+        if (quiet == Quiet) return;
+        Quiet = quiet;
+        Log.Info(quiet ? QuietMessage : FullRateMessage);
     }
 
     /// <summary>The menus outside a room, where nothing moves unless the player does something.</summary>
