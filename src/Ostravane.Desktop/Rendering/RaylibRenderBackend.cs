@@ -543,7 +543,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         public readonly Shader Shader;
         public Raylib_cs.Material Material;
-        public readonly int Color, InstanceColor, UvRect, Blended, LightMapped, Emissive, AlphaEmis;
+        public readonly int Color, Blended, LightMapped, Emissive, AlphaEmis;
         public readonly int SectionPoint, Radius, MaxRadius, ColorFade, ColorAmbient, ColorLights, SpotLightsPower, EnvLightsPower;
         public readonly int WaterLevel, WaterXSpeed, WaterYSpeed, Time, Eye3;
         public readonly int ClipToWorld, SkyTop, SkyHorizon, SkyBottom, Textured, CamRight, CamUp, ViewProjection;
@@ -564,7 +564,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
             int L(string name) => Raylib.GetShaderLocation(Shader, name);
-            Color = L("colDiffuse"); InstanceColor = L("_InstanceColor"); UvRect = L("uvRect"); Blended = L("blended");
+            Color = L("colDiffuse"); Blended = L("blended");
             LightMapped = L("lightMapped"); Emissive = L("emissive"); AlphaEmis = L("_AlphaEmis");
             SectionPoint = L("_SectionPoint"); Radius = L("_Radius"); MaxRadius = L("_MaxRadius"); ColorFade = L("_ColorFade");
             ColorAmbient = L("_ColorAmbient"); ColorLights = L("_ColorLights"); SpotLightsPower = L("_SpotLightsPower"); EnvLightsPower = L("_EnvLightsPower");
