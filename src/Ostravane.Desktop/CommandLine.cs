@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
     public bool Demo { get; set; }
+    /// <summary>The demo with the render benchmark's load added: many small moving meshes and particles.</summary>
+    public bool DemoCrowd { get; set; }
     public int? Frames { get; set; }
     public int? BenchFrames { get; set; }
     public int FrameCap { get; set; } = 120;
@@ -46,6 +48,7 @@ public static class CommandLine
           --screenshot N PATH   after N frames write the picture to PATH (PNG) and exit
           --log-level LEVEL     debug, info, warning, error or none (default info)
           --demo                open the renderer's demo scene
+          --demo-crowd          the demo with 1,000 small moving meshes and 500 particles added
           --frames N            stop after N frames
           --bench-frames N      time N frames of the demo (simulation, rendering, bytes per frame) and exit
           --fps N               frame cap (default 120; 0 for none)
@@ -141,6 +144,10 @@ public static class CommandLine
                 }
                 case "--demo":
                     options.Demo = true;
+                    break;
+                case "--demo-crowd":
+                    options.Demo = true;
+                    options.DemoCrowd = true;
                     break;
                 case "--frames":
                 {

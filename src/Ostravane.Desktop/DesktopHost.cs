@@ -74,12 +74,15 @@ sealed class DesktopHost
     int Loop(World world, QuitSignals signals)
     {
         int frame = 0;
+        // Full rate in play and on input, a low rate on quiet menus: the rule is in FramePacer.
+        var pacer = new FramePacer(options);
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             signals.Apply(world);
             if (world.QuitRequested) break;
             HandleHotkeys();
-            float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+            float since = pacer.BeginFrame();
+            float dt = frame == 0 ? 1f / 60f : Math.Clamp(since, 0f, 0.25f);
             Raylib.BeginDrawing();
             Testing.TestHooks.Step(world, options, dt);
             frame++;
@@ -95,6 +98,7 @@ sealed class DesktopHost
             }
             Raylib.EndDrawing();
             if (done || (options.Frames is int limit && frame >= limit)) break;
+            pacer.EndFrame();
         }
         return 0;
     }
@@ -188,7 +192,8 @@ static class FrameBench
         foreach (var b in bytes) { sum += b; max = Math.Max(max, b); }
         Console.WriteLine($"frames: {frames} at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} (after {warmup} warm-up frames), GL {Rlgl.GetVersion()}");
         Console.WriteLine($"frame median: {total[frames / 2]:F2} ms (simulation {sim[frames / 2]:F2} ms, rendering {render[frames / 2]:F2} ms: drawing the cameras {submit[frames / 2]:F2} ms, presenting {render[frames / 2] - submit[frames / 2]:F2} ms)");
-        Console.WriteLine($"frame p90: {total[frames * 9 / 10]:F2} ms; pictures per frame {renderWorld.PicturesThisFrame}, draws per frame {renderWorld.DrawsThisFrame}");
+        int calls = (renderWorld.Backend as RaylibRenderBackend)?.DrawCallsThisFrame ?? 0;
+        Console.WriteLine($"frame p90: {total[frames * 9 / 10]:F2} ms; pictures per frame {renderWorld.PicturesThisFrame}, draws per frame {renderWorld.DrawsThisFrame}, GPU draw calls per frame {calls}");
         Console.WriteLine($"allocated: {sum / (double)frames:F1} bytes per frame on average, {max} at most");
         return 0;
     }

@@ -100,7 +100,7 @@ public static class Program
     {
         if (options.Demo)
         {
-            Demo.DemoScene.Build(world);
+            Demo.DemoScene.Build(world, options.DemoCrowd);
             return;
         }
         if (options.ShowMenu is { } menu)
