@@ -73,14 +73,13 @@ public class OrderlyQuitTests
         game.WaitForLine("test state: menu Intro");
         Xdotool.WaitForWindow("Ostravane 2");
         var window = Xdotool.WindowId("Ostravane 2");
-        Xdotool.Key("space");
-        game.WaitForLine("test state: menu Main");
-        Xdotool.Key("Escape");
-        game.WaitForLine("test state: menu ConfirmAppQuit");
-        // The window's first click only gives it the mouse; the second presses "Yes".
+        // An input given before the window takes it is lost: each is given again until the menu shows it.
+        game.Until(() => Xdotool.Key("space"), () => game.Menu == "Main", "the main menu after a key");
+        game.Until(() => Xdotool.Key("Escape"), () => game.Menu == "ConfirmAppQuit", "the quit confirmation after Escape");
+        // The window's first click only gives it the mouse; the next ones press "Yes".
         Xdotool.Click(window, 20, 700);
         float pixelsPerUnit = 720 * Game.MenuPanels.ViewShare / Game.MenuKit.PanelSize.Y;
-        Xdotool.Click(window, (int)(640 + 200f * pixelsPerUnit), (int)(360 + 120f * pixelsPerUnit));
+        game.Until(() => Xdotool.Click(window, (int)(640 + 200f * pixelsPerUnit), (int)(360 + 120f * pixelsPerUnit)), () => game.Exited, "the program to end after \"Yes\"");
         Assert.Equal(0, game.WaitForExit());
 
         Assert.Equal(1, game.Count(Farewell));
@@ -206,6 +205,42 @@ public class OrderlyQuitTests
                     return 0;
                 }
             }
+        }
+
+        const string MenuLine = "test state: menu ";
+
+        /// <summary>The menu panel the game reported last.</summary>
+        public string Menu
+        {
+            get
+            {
+                lock (lines)
+                {
+                    for (int i = lines.Count - 1; i >= 0; i--)
+                        if (lines[i].StartsWith(MenuLine, StringComparison.Ordinal)) return lines[i][MenuLine.Length..].Trim();
+                    return "";
+                }
+            }
+        }
+
+        public bool Exited => process.HasExited;
+
+        /// <summary>Gives the input, then again every few seconds, until the condition holds (two minutes at most).</summary>
+        public void Until(Action input, Func<bool> done, string what)
+        {
+            var until = DateTime.UtcNow.AddSeconds(120);
+            while (DateTime.UtcNow < until)
+            {
+                input();
+                var retry = DateTime.UtcNow.AddSeconds(3);
+                while (DateTime.UtcNow < retry)
+                {
+                    if (done()) return;
+                    if (process.HasExited) Assert.Fail($"the program ended (code {process.ExitCode}) before {what}: {Errors}");
+                    Thread.Sleep(50);
+                }
+            }
+            Assert.Fail($"no {what} within 120 s; last menu {Menu}");
         }
 
         public void WaitForLine(string part) => WaitUntil(() => lines.Exists(l => l.Contains(part)), $"the line \"{part}\"");
