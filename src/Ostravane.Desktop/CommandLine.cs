@@ -246,11 +246,8 @@ public static class CommandLine
             if (close < 0) return $"--server {Quote(text)}: the [ of the address is not closed";
             host = text[1..close];
             var rest = text[(close + 1)..];
-            if (rest.Length > 0)
-            {
-                if (rest[0] != ':') return $"--server {Quote(text)}: only :PORT may follow the ]";
-                port = rest[1..];
-            }
+            if (rest.Length == 0 || rest[0] != ':') return $"--server {Quote(text)}: an address in brackets needs its port after the ], as in [::1]:5055";
+            port = rest[1..];
         }
         else
         {

@@ -12,6 +12,7 @@ public class CommandLineErrorTests
     [InlineData("--server host:", "no port after the colon")]
     [InlineData("--server ::1", "IPv6 address in brackets")]
     [InlineData("--server [::1", "not closed")]
+    [InlineData("--server [::1]", "needs its port after the ]")]
     [InlineData("--server bad;host", "host \"bad;host\" may hold only")]
     [InlineData("--server", "--server needs an address")]
     [InlineData("--server --headless", "--server needs an address")]
@@ -32,7 +33,6 @@ public class CommandLineErrorTests
     [InlineData("10.0.0.5:1")]
     [InlineData("host:65535")]
     [InlineData("[::1]:5055")]
-    [InlineData("[fe80::1]")]
     public void Good_addresses_pass(string address)
     {
         Assert.True(CommandLine.TryParse(["--server", address], out var options, out var error), error);
