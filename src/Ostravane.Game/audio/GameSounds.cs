@@ -15,11 +15,16 @@ public static class GameSounds
     /// <summary>The music, in track order: a calm one for the menus and a driving one for battle.</summary>
     public static readonly string[] TrackNames = { "menu", "battle" };
 
-    static readonly Dictionary<string, AudioClip?> loaded = new(StringComparer.Ordinal);
+    // The clips read so far, per world.
+    sealed class Loaded : WorldValues
+    {
+        public readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+    }
 
     /// <summary>The clip of content/sounds/NAME.wav, read once; null (logged once) when it is missing or unreadable.</summary>
     public static AudioClip? Clip(string name)
     {
+        var loaded = WorldState<Loaded>.Current.clips;
         if (loaded.TryGetValue(name, out var clip)) return clip;
         clip = AudioClip.LoadWav(Folder + "/" + name + ".wav");
         loaded[name] = clip;
@@ -27,7 +32,7 @@ public static class GameSounds
     }
 
     /// <summary>Forgets the clips read so far (a test that points the content folder elsewhere).</summary>
-    public static void ClearCache() => loaded.Clear();
+    public static void ClearCache() => WorldState<Loaded>.Current.clips.Clear();
 
     /// <summary>Gives the pool its twenty clips.</summary>
     public static void FillPool(SoundPool pool)

@@ -18,7 +18,14 @@ public sealed class SoundMixer : Behaviour
     public AudioMixerSnapshot? newSnapshot;
     public AudioMixer? audioMixer;
 
-    public static SoundMixer? instance;
+    public static SoundMixer? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State : WorldValues
+    {
+        public SoundMixer? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     protected override void Awake()
     {

@@ -20,7 +20,14 @@ public sealed class WaterSoundFX : Behaviour
     public float cityMaxVolume = 0.5f;
     public float forestMaxVolume = 0.5f;
 
-    public static WaterSoundFX? instance;
+    public static WaterSoundFX? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State : WorldValues
+    {
+        public WaterSoundFX? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     protected override void Awake()
     {

@@ -11,11 +11,20 @@ namespace Ostravane.Game;
 public class CameraFollowPlayer : Behaviour
 {
     /// <summary>The live rig's transform.</summary>
-    public static Transform? PlayerCameraRig;
+    public static Transform? PlayerCameraRig { get => S.PlayerCameraRig; set => S.PlayerCameraRig = value; }
     /// <summary>The live rig.</summary>
-    public static CameraFollowPlayer? playerCameraFollow;
+    public static CameraFollowPlayer? playerCameraFollow { get => S.playerCameraFollow; set => S.playerCameraFollow = value; }
     /// <summary>The controller in use is a gamepad; refreshed every frame.</summary>
-    public static bool gamePadConnected;
+    public static bool gamePadConnected { get => S.gamePadConnected; set => S.gamePadConnected = value; }
+
+    sealed class State : WorldValues
+    {
+        public Transform? PlayerCameraRig;
+        public CameraFollowPlayer? playerCameraFollow;
+        public bool gamePadConnected;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>The followed unit.</summary>
     public Transform? target;

@@ -39,9 +39,17 @@ public class MenuController : Behaviour
     public const float DeathScreenDelay = 2f;
     public const string QuitMessage = "Quitting Ostravane 2";
 
-    public static MenuController? instance;
+    public static MenuController? instance { get => S.instance; set => S.instance = value; }
     /// <summary>Uniform scale given to the shown canvas.</summary>
-    public static float worldCanvasScale = 0.1f;
+    public static float worldCanvasScale { get => S.worldCanvasScale; set => S.worldCanvasScale = value; }
+
+    sealed class State : WorldValues
+    {
+        public MenuController? instance;
+        public float worldCanvasScale = 0.1f;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>The sixteen panels, indexed by state 1..16 (index 0 unused).</summary>
     public readonly GameObject?[] panels = new GameObject?[17];

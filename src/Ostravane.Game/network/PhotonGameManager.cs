@@ -21,14 +21,25 @@ public class PhotonGameManager : Behaviour, INetCallbacks
     const int SpawnPointInterval = 5;
 
     /// <summary>Seconds the current match has been running.</summary>
-    public static int time;
+    public static int time { get => S.time; set => S.time = value; }
     /// <summary>Match state: 0 waiting, 1 running, 2 ended.</summary>
-    public static int gameStarted;
+    public static int gameStarted { get => S.gameStarted; set => S.gameStarted = value; }
     /// <summary>The local player has paused.</summary>
-    public static bool Paused;
+    public static bool Paused { get => S.Paused; set => S.Paused = value; }
     /// <summary>Length of a versus match in seconds.</summary>
-    public static float versusGameTime = 180f;
-    public static PhotonGameManager? instance;
+    public static float versusGameTime { get => S.versusGameTime; set => S.versusGameTime = value; }
+    public static PhotonGameManager? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State : WorldValues
+    {
+        public int time;
+        public int gameStarted;
+        public bool Paused;
+        public float versusGameTime = 180f;
+        public PhotonGameManager? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>The room properties this manager publishes, reused: after the first state change it keeps "st" beside "ti".</summary>
     public readonly PropertyTable property = new();
@@ -213,14 +224,4 @@ public class PhotonGameManager : Behaviour, INetCallbacks
     }
 
     void INetCallbacks.OnPlayerLeft(NetPlayer player) => ScoreExtensions.UpdateIndexAndRank();
-
-    /// <summary>Back to the start values (between tests).</summary>
-    internal static void ResetClassState()
-    {
-        time = 0;
-        gameStarted = 0;
-        Paused = false;
-        versusGameTime = 180f;
-        instance = null;
-    }
 }

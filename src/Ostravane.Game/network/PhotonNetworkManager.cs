@@ -29,7 +29,14 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     public const string MaxUsersMessage = "OnMaxUsersReached: the room service is at its concurrent-user limit";
 
     /// <summary>The live manager.</summary>
-    public static PhotonNetworkManager? instance;
+    public static PhotonNetworkManager? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State : WorldValues
+    {
+        public PhotonNetworkManager? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>Players per room for the requested mode; also a condition of joining.</summary>
     public int maxPlayers = 1;
@@ -281,7 +288,4 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
         Log.Warning(MaxUsersMessage);
         EndGameconnect();
     }
-
-    /// <summary>Back to the start value (between tests).</summary>
-    internal static void ResetClassState() => instance = null;
 }
