@@ -16,7 +16,7 @@ public static class GameSounds
     public static readonly string[] TrackNames = { "menu", "battle" };
 
     // The clips read so far, per world.
-    sealed class Loaded : WorldValues
+    sealed class Loaded
     {
         public readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     }

@@ -30,7 +30,7 @@ public sealed class MusicController : Behaviour
     /// <summary>The stored option: music switched off.</summary>
     public static bool musicDisabled { get => S.musicDisabled; set => S.musicDisabled = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public MusicController? instance;
         public bool musicDisabled;

@@ -20,7 +20,7 @@ public sealed class SoundMixer : Behaviour
 
     public static SoundMixer? instance { get => S.instance; set => S.instance = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public SoundMixer? instance;
     }

@@ -22,7 +22,7 @@ public sealed class SoundPool : Behaviour
     /// <summary>The pool every caller uses: the first one created.</summary>
     public static SoundPool? instance { get => S.instance; set => S.instance = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public SoundPool? instance;
     }

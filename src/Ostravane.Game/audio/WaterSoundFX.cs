@@ -22,7 +22,7 @@ public sealed class WaterSoundFX : Behaviour
 
     public static WaterSoundFX? instance { get => S.instance; set => S.instance = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public WaterSoundFX? instance;
     }

@@ -17,7 +17,7 @@ public class CameraFollowPlayer : Behaviour
     /// <summary>The controller in use is a gamepad; refreshed every frame.</summary>
     public static bool gamePadConnected { get => S.gamePadConnected; set => S.gamePadConnected = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public Transform? PlayerCameraRig;
         public CameraFollowPlayer? playerCameraFollow;

@@ -76,7 +76,7 @@ public static class GameSetup
     public static bool debugMode { get => S.debugMode; set => S.debugMode = value; }
 
     /// <summary>The values above, for one world, at their start values when the world begins.</summary>
-    sealed class State : WorldValues
+    sealed class State
     {
         public bool coop;
         public bool tabletAspect;

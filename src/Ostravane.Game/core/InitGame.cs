@@ -17,7 +17,7 @@ public class InitGame : Behaviour
     /// <summary>The check has run in this world.</summary>
     public static bool initCompleted { get => S.initCompleted; set => S.initCompleted = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public bool initCompleted;
     }

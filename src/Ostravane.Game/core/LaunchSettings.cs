@@ -12,7 +12,7 @@ public static class LaunchSettings
     /// <summary>The device's model name; a name containing "iPad" gets the tablet framing.</summary>
     public static string DeviceModel { get => S.DeviceModel; set => S.DeviceModel = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public GameSetup.Platform Platform = GameSetup.Platform.touch;
         public bool DebugMode;

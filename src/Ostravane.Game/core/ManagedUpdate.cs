@@ -23,7 +23,7 @@ public class ManagedUpdate : Behaviour
     /// <summary>Flips at the start of every physics step's pass: true on the 1st, 3rd, 5th... step.</summary>
     public static bool fixedUpdateSkip { get => S.fixedUpdateSkip; set => S.fixedUpdateSkip = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public ManagedUpdate? Instance;
         public bool updateSkip;

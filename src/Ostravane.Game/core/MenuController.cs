@@ -43,7 +43,7 @@ public class MenuController : Behaviour
     /// <summary>Uniform scale given to the shown canvas.</summary>
     public static float worldCanvasScale { get => S.worldCanvasScale; set => S.worldCanvasScale = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public MenuController? instance;
         public float worldCanvasScale = 0.1f;

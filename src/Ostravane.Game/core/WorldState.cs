@@ -1,43 +1,72 @@
+using System.Runtime.CompilerServices;
 using Ostravane.Platform;
 
 namespace Ostravane.Game;
 
 /// <summary>
-/// A component's class-wide values, kept per world: an owner declares a small <see cref="IWorldService"/>
-/// with its fields and start values, and its static names read and write the current world's copy. A new
-/// world therefore starts from the start values, and several worlds (clients, tests) keep apart.
+/// A component's class-wide values, kept per world: an owner declares a small class with its fields and
+/// start values, and its static names read and write the current world's copy. A new world therefore
+/// starts from the start values, and several worlds (clients, tests) keep apart.
 /// </summary>
-public static class WorldState<T> where T : class, IWorldService, new()
+public static class WorldState<T> where T : class, new()
 {
-    // The facades are read many times a frame: the last world asked for on this thread, and its service,
-    // spare them the world's service lookup. It is a cache keyed by the world, not state of its own.
-    [ThreadStatic] static World? cachedWorld;
-    [ThreadStatic] static T? cachedState;
+    static readonly int slot = GameStates.NextSlot();
 
     /// <summary>The current world's instance, created with its start values on first use.</summary>
     public static T Current
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var slots = GameStates.Current.slots;
+            int at = slot;
+            if ((uint)at < (uint)slots.Length && slots[at] is { } found) return Unsafe.As<T>(found);
+            return GameStates.Current.Create<T>(at);
+        }
+    }
+}
+
+/// <summary>
+/// The game's class-wide values of one world, one slot per owner. The facades are read many times a
+/// frame, so the last one asked for on each thread is remembered: a cache keyed by its world, not state.
+/// </summary>
+sealed class GameStates : IWorldService
+{
+    // The numbering of the owner types, the same for every world; it only grows, once per owner type.
+    static int slotCount;
+    [ThreadStatic] static GameStates? last;
+
+    World? world;
+    internal object?[] slots = new object?[Volatile.Read(ref slotCount)];
+
+    public void Attach(World world) => this.world = world;
+
+    internal static int NextSlot() => Interlocked.Increment(ref slotCount) - 1;
+
+    public static GameStates Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var world = World.Current;
-            if (world != null && ReferenceEquals(world, cachedWorld)) return cachedState!;
+            var cached = last;
+            if (cached != null && ReferenceEquals(cached.world, world)) return cached;
             return Lookup(world);
         }
     }
 
-    static T Lookup(World? world)
+    static GameStates Lookup(World? world)
     {
         if (world == null)
-            throw new InvalidOperationException($"the game's {typeof(T).Name} belongs to a world, and no world is current on this thread");
-        var state = world.Service<T>();
-        cachedWorld = world;
-        cachedState = state;
-        return state;
+            throw new InvalidOperationException("the game's class-wide values belong to a world, and no world is current on this thread");
+        return last = world.Service<GameStates>();
     }
-}
 
-/// <summary>A per-world service that only holds values: nothing to attach.</summary>
-public abstract class WorldValues : IWorldService
-{
-    void IWorldService.Attach(World world) { }
+    internal T Create<T>(int at) where T : class, new()
+    {
+        if (at >= slots.Length) Array.Resize(ref slots, Math.Max(at + 1, Volatile.Read(ref slotCount)));
+        var created = new T();
+        slots[at] = created;
+        return created;
+    }
 }

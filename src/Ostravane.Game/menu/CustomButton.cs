@@ -65,7 +65,7 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
     // The button whose click is deselecting its group: it stays chosen whatever the UI has selected.
     static CustomButton? clicking { get => S.clicking; set => S.clicking = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public CustomButton? legsButton;
         public CustomButton? topButton;

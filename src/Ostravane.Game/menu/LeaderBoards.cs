@@ -23,7 +23,7 @@ public static class LeaderBoards
     /// <summary>The sender, filled by the networking layer when it starts; null means offline.</summary>
     public static ILeaderBoardService? Service { get => S.Service; set => S.Service = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public ILeaderBoardService? Service;
     }

@@ -32,7 +32,7 @@ public sealed class PlayerPrefSettings : Behaviour
     /// <summary>The live store; set when it becomes active.</summary>
     public static PlayerPrefSettings? instance { get => S.instance; set => S.instance = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public PlayerPrefSettings? instance;
     }

@@ -12,7 +12,7 @@ public static class ProgressLinks
     /// <summary>Stores the current player name under "PlayerName" and refreshes the network nickname.</summary>
     public static Action? StorePlayerName { get => S.StorePlayerName; set => S.StorePlayerName = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public Func<string> PlayerName = static () => "";
         public Action? StorePlayerName;

@@ -15,7 +15,7 @@ public class OnJoinedInstantiatePlayers : Behaviour, INetCallbacks
     /// <summary>The first one created.</summary>
     public static OnJoinedInstantiatePlayers? instance { get => S.instance; set => S.instance = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public OnJoinedInstantiatePlayers? instance;
     }

@@ -19,7 +19,7 @@ public class PhotonMenuFunctions : Behaviour
 
     public static PhotonMenuFunctions? instance { get => S.instance; set => S.instance = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public PhotonMenuFunctions? instance;
     }

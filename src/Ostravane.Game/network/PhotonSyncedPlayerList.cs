@@ -21,7 +21,7 @@ public class PhotonSyncedPlayerList : Behaviour, INetCallbacks
 
     public static PhotonSyncedPlayerList? instance { get => S.instance; set => S.instance = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public PhotonSyncedPlayerList? instance;
     }

@@ -23,7 +23,7 @@ public static class ScoreExtensions
     /// <summary>Per player in list order: how many players rank below it. Rebuilt by each ranking.</summary>
     public static int[] rankIndexes { get => S.rankIndexes; set => S.rankIndexes = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         // One-key update tables, reused: the session copies what it sends.
         public readonly PropertyTable scoreTable = new();

@@ -18,7 +18,7 @@ public static class SessionLinks
     /// <summary>Moves the campaign's respawn point (the campaign manager).</summary>
     public static Action<Vector3>? UpdateSpawnPosition { get => S.UpdateSpawnPosition; set => S.UpdateSpawnPosition = value; }
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public Action? ApplyStageEnvironment;
         public Action? SwitchToSinglePlayerUI;

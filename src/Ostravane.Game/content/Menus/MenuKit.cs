@@ -18,7 +18,7 @@ public static class MenuKit
     static readonly Vector4 RimColor = new(40f / 255f, 132f / 255f, 213f / 255f, 0.9f);
     static readonly Vector4 SubtitleColor = new(0.7f, 0.8f, 0.9f, 1f);
 
-    sealed class State : WorldValues
+    sealed class State
     {
         public Sprite? face;
     }
