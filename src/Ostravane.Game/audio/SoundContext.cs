@@ -14,7 +14,7 @@ public static class SoundContext
     /// <summary>World height of the stage's water plane.</summary>
     public static Func<float> WaterLevel { get => S.WaterLevel; set => S.WaterLevel = value; }
 
-    sealed class State
+    internal sealed class State
     {
         public Func<Transform?> FollowedUnit = static () => null;
         public Func<float> WaterLevel = static () => 0f;

@@ -29,9 +29,15 @@ public sealed class WaterSoundFX : Behaviour
 
     static State S => WorldState<State>.Current;
 
+    // This world's values read every frame.
+    PhotonGameManager.State match = null!;
+    SoundContext.State context = null!;
+
     protected override void Awake()
     {
         instance = this;
+        match = WorldState<PhotonGameManager.State>.In(GameObject.World);
+        context = WorldState<SoundContext.State>.In(GameObject.World);
     }
 
     protected override void OnDestroy()
@@ -41,7 +47,7 @@ public sealed class WaterSoundFX : Behaviour
 
     protected override void Update()
     {
-        var unit = PhotonGameManager.gameStarted == 1 ? SoundContext.FollowedUnit() : null;
+        var unit = match.gameStarted == 1 ? context.FollowedUnit() : null;
         if (unit == null || !unit.GameObject.Exists)
         {
             Silence(waterSound);
@@ -53,7 +59,7 @@ public sealed class WaterSoundFX : Behaviour
         Wake(citySound);
         Wake(forestSound);
 
-        float above = unit.Position.Y - SoundContext.WaterLevel();
+        float above = unit.Position.Y - context.WaterLevel();
         if (waterSound != null) waterSound.Volume = 1f - 0.25f * Math.Clamp(above, 0f, WaterFadeHeight);
 
         float step = GameObject.World.Time.UnscaledDeltaTime * transitionSpeed;

@@ -15,7 +15,7 @@ public class Destructible : Behaviour, INetCalls
     /// </summary>
     public static float lastDeadTime { get => S.lastDeadTime; set => S.lastDeadTime = value; }
 
-    sealed class State
+    internal sealed class State
     {
         public float lastDeadTime;
     }

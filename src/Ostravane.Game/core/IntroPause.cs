@@ -33,7 +33,7 @@ public class IntroPause : Behaviour
     /// <summary>Starts the fade-in; from now on a key press leaves the title.</summary>
     public void FadeIn() => fadeIn = true;
 
-    sealed class State
+    internal sealed class State
     {
         public bool intro = true;
     }

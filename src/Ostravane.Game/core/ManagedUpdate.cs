@@ -36,12 +36,18 @@ public class ManagedUpdate : Behaviour
     readonly List<IManagedLateUpdated> _managedLateUpdates = new();
     readonly List<IManagedLateFixedUpdated> _managedLateFixedUpdates = new();
 
-    protected override void Awake() => Instance = this;
+    // This world's flags, flipped every frame and step.
+    State state = null!;
+
+    protected override void Awake()
+    {
+        state = WorldState<State>.In(GameObject.World);
+        state.Instance = this;
+    }
 
     protected override void Update()
     {
         // Only the live manager flips the flags: a replaced one that still runs must not undo them.
-        var state = S;
         if (state.Instance == this) state.updateSkip = !state.updateSkip;
         // The count is read again before every call: a component registered during the pass runs in it.
         for (int i = 0; i < _managedUpdates.Count; i++) _managedUpdates[i].ManageUpdate();
@@ -54,7 +60,6 @@ public class ManagedUpdate : Behaviour
 
     protected override void FixedUpdate()
     {
-        var state = S;
         if (state.Instance == this) state.fixedUpdateSkip = !state.fixedUpdateSkip;
         for (int i = 0; i < _managedLateFixedUpdates.Count; i++) _managedLateFixedUpdates[i].ManageLateFixedUpdate();
     }

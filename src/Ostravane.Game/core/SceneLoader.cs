@@ -10,7 +10,7 @@ public class SceneLoader : Behaviour, INetCallbacks
     /// <summary>True from the first frame of a scene load until it completes.</summary>
     public static bool loading { get => S.loading; set => S.loading = value; }
 
-    sealed class State
+    internal sealed class State
     {
         public bool loading;
     }

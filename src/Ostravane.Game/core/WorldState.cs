@@ -16,25 +16,29 @@ public static class WorldState<T> where T : class, new()
     public static T Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get
-        {
-            var slots = GameStates.Current.slots;
-            int at = slot;
-            if ((uint)at < (uint)slots.Length && slots[at] is { } found) return Unsafe.As<T>(found);
-            return GameStates.Current.Create<T>(at);
-        }
+        get => GameStates.Current.Get<T>(slot);
     }
+
+    /// <summary>
+    /// The instance of the given world, for a component that reads these values every frame: it keeps the
+    /// instance of its own world and spares itself the lookup of the current world on every read.
+    /// </summary>
+    public static T In(World world) => world.Service<GameStates>().Get<T>(slot);
 }
 
 /// <summary>
 /// The game's class-wide values of one world, one slot per owner. The facades are read many times a
-/// frame, so the last one asked for on each thread is remembered: a cache keyed by its world, not state.
+/// frame, so the values last asked for are remembered: a cache that is checked against the world current
+/// on the asking thread, not state of its own.
 /// </summary>
 sealed class GameStates : IWorldService
 {
     // The numbering of the owner types, the same for every world; it only grows, once per owner type.
     static int slotCount;
-    [ThreadStatic] static GameStates? last;
+    // Deliberately not per thread: one thread reading it is the common case (the program, a benchmark).
+    // Threads with worlds of their own each compare it with their current world, so at worst they take
+    // turns looking their values up.
+    static GameStates? last;
 
     World? world;
     internal object?[] slots = new object?[Volatile.Read(ref slotCount)];
@@ -62,7 +66,15 @@ sealed class GameStates : IWorldService
         return last = world.Service<GameStates>();
     }
 
-    internal T Create<T>(int at) where T : class, new()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T Get<T>(int at) where T : class, new()
+    {
+        var all = slots;
+        if ((uint)at < (uint)all.Length && all[at] is { } found) return Unsafe.As<T>(found);
+        return Create<T>(at);
+    }
+
+    T Create<T>(int at) where T : class, new()
     {
         if (at >= slots.Length) Array.Resize(ref slots, Math.Max(at + 1, Volatile.Read(ref slotCount)));
         var created = new T();

@@ -14,7 +14,7 @@ public class PlayerControl : Behaviour
     /// <summary>The headset avatar created beside the local player's unit, if any.</summary>
     public static Transform? LocalAvatarTransform { get => S.LocalAvatarTransform; set => S.LocalAvatarTransform = value; }
 
-    sealed class State
+    internal sealed class State
     {
         public Transform? LocalPlayerTransform;
         public Transform? LocalAvatarTransform;

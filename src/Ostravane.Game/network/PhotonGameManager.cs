@@ -30,7 +30,7 @@ public class PhotonGameManager : Behaviour, INetCallbacks
     public static float versusGameTime { get => S.versusGameTime; set => S.versusGameTime = value; }
     public static PhotonGameManager? instance { get => S.instance; set => S.instance = value; }
 
-    sealed class State
+    internal sealed class State
     {
         public int time;
         public int gameStarted;

@@ -31,7 +31,7 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     /// <summary>The live manager.</summary>
     public static PhotonNetworkManager? instance { get => S.instance; set => S.instance = value; }
 
-    sealed class State
+    internal sealed class State
     {
         public PhotonNetworkManager? instance;
     }
