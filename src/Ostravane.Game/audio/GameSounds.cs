@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Ostravane.Platform;
 
 namespace Ostravane.Game;
@@ -13,7 +14,7 @@ public static class GameSounds
     public const string LowPassFilter = "LowPassFilter";
 
     /// <summary>The music, in track order: a calm one for the menus and a driving one for battle.</summary>
-    public static readonly string[] TrackNames = { "menu", "battle" };
+    public static readonly ImmutableArray<string> TrackNames = ["menu", "battle"];
 
     // The clips read so far, per world.
     sealed class Loaded
