@@ -29,6 +29,11 @@ public sealed class MusicController : Behaviour
     public static MusicController? instance { get => S.instance; set => S.instance = value; }
     /// <summary>The stored option: music switched off.</summary>
     public static bool musicDisabled { get => S.musicDisabled; set => S.musicDisabled = value; }
+    public AudioMixerGroup? musicGroup;
+    /// <summary>The exposed mixer value of the music group's level.</summary>
+    public const string musicVolume = "MusicVolume";
+    public AudioSource? audioSource;
+    public Track[] tracks = Array.Empty<Track>();
 
     sealed class State
     {
@@ -37,11 +42,6 @@ public sealed class MusicController : Behaviour
     }
 
     static State S => WorldState<State>.Current;
-    public AudioMixerGroup? musicGroup;
-    /// <summary>The exposed mixer value of the music group's level.</summary>
-    public const string musicVolume = "MusicVolume";
-    public AudioSource? audioSource;
-    public Track[] tracks = Array.Empty<Track>();
 
     const float MutedDb = -80f;
     bool warnedNoTracks;
