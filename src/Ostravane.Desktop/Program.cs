@@ -34,7 +34,6 @@ public static class Program
             Console.Error.WriteLine($"ostravane2: cannot use the profile folder: {e.Message}");
             return 2;
         }
-        LaunchSettings.Platform = options.Platform;
         if (options.Server != null) Log.Info($"room server: {options.Server}");
 
         if (options.Headless) return HeadlessHost.Run(options);
@@ -86,6 +85,9 @@ public static class Program
     /// <summary>Fills the world with what the options ask for: the demo, or the game's first scene.</summary>
     internal static void OpenFirstScene(World world, LaunchOptions options)
     {
+        // What the game was launched as belongs to the world, which is current on this, the main, thread.
+        world.MakeCurrent();
+        LaunchSettings.Platform = options.Platform;
         if (options.Demo)
         {
             Demo.DemoScene.Build(world, options.DemoCrowd);

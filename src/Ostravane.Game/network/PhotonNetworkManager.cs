@@ -29,7 +29,14 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     public const string MaxUsersMessage = "OnMaxUsersReached: the room service is at its concurrent-user limit";
 
     /// <summary>The live manager.</summary>
-    public static PhotonNetworkManager? instance;
+    public static PhotonNetworkManager? instance { get => S.instance; set => S.instance = value; }
+
+    internal sealed class State
+    {
+        public PhotonNetworkManager? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>Players per room for the requested mode; also a condition of joining.</summary>
     public int maxPlayers = 1;
@@ -299,7 +306,4 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
         notice?.ReportServiceFull();
         EndGameconnect();
     }
-
-    /// <summary>Back to the start value (between tests).</summary>
-    internal static void ResetClassState() => instance = null;
 }
