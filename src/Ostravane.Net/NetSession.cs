@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ostravane.Platform;
 using Ostravane.Protocol;
+using Phase = Ostravane.Net.NetConnectionState;
 
 namespace Ostravane.Net;
 
@@ -20,10 +20,9 @@ public sealed partial class NetSession : IWorldService
     /// <summary>Environment variable naming the server as host:port.</summary>
     public const string ServerVariable = "OSTRAVANE_SERVER";
 
-    enum Phase { Disconnected, AskingRegions, Measuring, Connecting, Introducing, Connected, Disconnecting }
-
     World world = null!;
-    Phase phase = Phase.Disconnected;
+    readonly NetConnection connection;
+    Phase phase => connection.State;
     bool offline;
     readonly List<INetCallbacks> targets = new();
     INetCallbacks[] targetSnapshot = Array.Empty<INetCallbacks>();
@@ -38,12 +37,10 @@ public sealed partial class NetSession : IWorldService
     int nextViewNumber = 1;
     int roomEpoch;
     double streamClock;
-    readonly Stopwatch pumpClock = Stopwatch.StartNew();
-    double lastPumpSeconds;
-
     public NetSession()
     {
         localPlayer = new NetPlayer(this, 0, "", isLocal: true);
+        connection = new NetConnection(this) { NickName = () => localPlayer.NickName, Preferences = () => Preferences };
     }
 
     public void Attach(World w)
@@ -65,12 +62,14 @@ public sealed partial class NetSession : IWorldService
     /// <summary>Seconds the connection survives without the frame loop running (a paused program); then it is closed.</summary>
     public float BackgroundTimeout { get; set; } = 60f;
     /// <summary>Milliseconds without word from the server after which the connection counts as lost.</summary>
-    public int TimeoutMs { get; set; } = 10_000;
+    public int TimeoutMs { get => connection.TimeoutMs; set => connection.TimeoutMs = value; }
+    /// <summary>What the session's deadlines, resends, pings and pause detection run on; tests step a <see cref="ManualNetClock"/>.</summary>
+    public INetClock Clock { get => connection.Clock; set => connection.Clock = value ?? throw new ArgumentNullException(nameof(value)); }
     /// <summary>Where the best region is remembered. Defaults to the profile's preferences.</summary>
     public Preferences Preferences { get => preferences ?? Preferences.Shared; set => preferences = value; }
     Preferences? preferences;
     /// <summary>Start a server in this process when none is configured and none answers locally.</summary>
-    public bool StartEmbeddedServerWhenAlone { get; set; } = true;
+    public bool StartEmbeddedServerWhenAlone { get => connection.StartEmbeddedServerWhenAlone; set => connection.StartEmbeddedServerWhenAlone = value; }
 
     // ---- state ----
 
@@ -92,9 +91,11 @@ public sealed partial class NetSession : IWorldService
     /// <summary>Players connected to the whole service, as the server last reported.</summary>
     public int CountOfPlayers { get; private set; }
     public int CountOfRooms { get; private set; }
-    public string GameVersion { get; private set; } = "";
+    public string GameVersion => connection.GameVersion;
     /// <summary>The region connected to.</summary>
-    public string Region { get; private set; } = "";
+    public string Region => connection.Region;
+    /// <summary>Where the connection is on its way to the service and back.</summary>
+    public NetConnectionState ConnectionState => connection.State;
 
     public string NickName
     {
@@ -106,7 +107,7 @@ public sealed partial class NetSession : IWorldService
             localPlayer.NickName = value;
             if (!offline && phase == Phase.Connected)
             {
-                writer.Begin(OpCode.SetNickName).WriteString(value);
+                new SetNickNameMessage { NickName = value }.Write(writer);
                 SendReliable();
             }
         }
@@ -193,21 +194,48 @@ public sealed partial class NetSession : IWorldService
 
     // ---- rooms ----
 
+    enum RoomClaim { None, Offered, Taken }
+    RoomClaim roomMadeForRandomJoin;
+
     /// <summary>Joins a random open room whose lobby-visible properties match <paramref name="expected"/> and whose size is <paramref name="maxPlayers"/> (0: any).</summary>
-    public bool JoinRandomRoom(PropertyTable? expected, int maxPlayers)
+    public bool JoinRandomRoom(PropertyTable? expected, int maxPlayers) => JoinRandomRoom(expected, maxPlayers, createIfNone: null);
+
+    /// <summary>
+    /// Joins a random open room as <see cref="JoinRandomRoom(PropertyTable?, int)"/>; when none fits and
+    /// <paramref name="createIfNone"/> is given, the server makes one with those settings in the same
+    /// step, so that clients searching at the same moment meet in one room instead of each making its
+    /// own. The callbacks still tell it as a failed random join (whose receiver then calls
+    /// <see cref="CreateRoom"/>, which is answered with that room), the room created and the room joined.
+    /// </summary>
+    public bool JoinRandomRoom(PropertyTable? expected, int maxPlayers, RoomOptions? createIfNone)
     {
         if (!ReadyForRoomRequest("join a random room")) return false;
         if (offline)
         {
             var props = new PropertyTable();
+            if (createIfNone != null) props.Merge(createIfNone.CustomRoomProperties);
             if (expected != null) props.Merge(expected);
-            MakeOfflineRoom("offline room", maxPlayers, props, Array.Empty<string>());
+            MakeOfflineRoom("offline room", maxPlayers, props, createIfNone?.LobbyKeys ?? Array.Empty<string>());
             return true;
         }
-        writer.Begin(OpCode.JoinRandom);
-        writer.WriteTable(expected);
-        writer.WriteByte((byte)Math.Clamp(maxPlayers, 0, 255));
-        writer.WriteTable(localPlayer.CustomProperties);
+        try
+        {
+            new JoinRandomMessage
+            {
+                Expected = expected,
+                MaxPlayers = (byte)Math.Clamp(maxPlayers, 0, 255),
+                PlayerProperties = localPlayer.CustomProperties,
+                CreateIfNone = createIfNone != null,
+                CreateMaxPlayers = (byte)Math.Clamp(createIfNone?.MaxPlayers ?? 0, 0, WireLimits.MaxPlayersPerRoom),
+                CreateProperties = createIfNone?.CustomRoomProperties,
+                CreateLobbyKeys = createIfNone?.LobbyKeys,
+            }.Write(writer);
+        }
+        catch (ProtocolException e)
+        {
+            Log.Error($"random join not sent: {e.Message}");
+            return false;
+        }
         return SendReliable();
     }
 
@@ -219,15 +247,19 @@ public sealed partial class NetSession : IWorldService
             MakeOfflineRoom(name, 1, new PropertyTable(), Array.Empty<string>());
             return true;
         }
-        writer.Begin(OpCode.JoinByName);
-        writer.WriteString(name);
-        writer.WriteTable(localPlayer.CustomProperties);
+        new JoinByNameMessage { Name = name, PlayerProperties = localPlayer.CustomProperties }.Write(writer);
         return SendReliable();
     }
 
     /// <summary>Makes a room and joins it; an empty name lets the server name it.</summary>
     public bool CreateRoom(string? name, RoomOptions options)
     {
+        if (roomMadeForRandomJoin == RoomClaim.Offered)
+        {
+            // Asked from the failed random join's callback: the server has made this room already.
+            roomMadeForRandomJoin = RoomClaim.Taken;
+            return true;
+        }
         if (!ReadyForRoomRequest("create a room")) return false;
         if (offline)
         {
@@ -236,13 +268,14 @@ public sealed partial class NetSession : IWorldService
         }
         try
         {
-            writer.Begin(OpCode.CreateRoom);
-            writer.WriteString(name ?? "");
-            writer.WriteByte((byte)Math.Clamp(options.MaxPlayers, 0, WireLimits.MaxPlayersPerRoom));
-            writer.WriteTable(options.CustomRoomProperties);
-            writer.WriteCount(options.LobbyKeys.Length);
-            foreach (var k in options.LobbyKeys) writer.WriteString(k);
-            writer.WriteTable(localPlayer.CustomProperties);
+            new CreateRoomMessage
+            {
+                Name = name ?? "",
+                MaxPlayers = (byte)Math.Clamp(options.MaxPlayers, 0, WireLimits.MaxPlayersPerRoom),
+                Properties = options.CustomRoomProperties,
+                LobbyKeys = options.LobbyKeys,
+                PlayerProperties = localPlayer.CustomProperties,
+            }.Write(writer);
         }
         catch (ProtocolException e)
         {
@@ -287,7 +320,7 @@ public sealed partial class NetSession : IWorldService
         if (!InRoom) return false;
         if (!offline && phase == Phase.Connected)
         {
-            writer.Begin(OpCode.LeaveRoom);
+            new LeaveRoomMessage().Write(writer);
             SendReliable();
         }
         ClearRoom();
@@ -328,8 +361,7 @@ public sealed partial class NetSession : IWorldService
         Room!.CustomProperties.Merge(copy);
         if (!offline)
         {
-            writer.Begin(OpCode.SetRoomProperties);
-            writer.WriteTable(copy);
+            new SetRoomPropertiesMessage { Properties = copy }.Write(writer);
             SendReliable();
         }
         Raise(static (t, c) => t.OnRoomPropertiesChanged(c), copy);
@@ -351,9 +383,7 @@ public sealed partial class NetSession : IWorldService
         player.CustomProperties.Merge(copy);
         if (!offline)
         {
-            writer.Begin(OpCode.SetPlayerProperties);
-            writer.WriteInt(player.ActorNumber);
-            writer.WriteTable(copy);
+            new SetPlayerPropertiesMessage { Target = player.ActorNumber, Properties = copy }.Write(writer);
             SendReliable();
         }
         Raise(static (t, a) => t.OnPlayerPropertiesChanged(a.Player, a.Changes), (Player: player, Changes: copy));
@@ -433,14 +463,7 @@ public sealed partial class NetSession : IWorldService
         SetUpCreated(list, ids, owner, template, data);
         if (!offline)
         {
-            writer.Begin(OpCode.Create);
-            writer.WriteString(template);
-            writer.WriteBool(roomOwned);
-            writer.WriteCount(ids.Length);
-            foreach (int id in ids) writer.WriteInt(id);
-            writer.WriteVector(position);
-            writer.WriteRotation(rotation);
-            writer.WriteValues(data);
+            new CreateMessage { Template = template, RoomOwned = roomOwned, ViewIds = ids, Position = position, Rotation = rotation, Data = data }.Write(writer);
             SendReliable();
         }
         go.SetActive(true);
@@ -469,8 +492,7 @@ public sealed partial class NetSession : IWorldService
         if (InRoom && !view.IsMine && !IsMasterClient) { Log.Warning($"{go.Name} is not this client's to destroy"); return false; }
         if (!offline && InRoom && phase == Phase.Connected)
         {
-            writer.Begin(OpCode.DestroyView);
-            writer.WriteInt(view.IsCreated ? view.GroupHead : view.ViewId);
+            new DestroyViewMessage { ViewId = view.IsCreated ? view.GroupHead : view.ViewId }.Write(writer);
             SendReliable();
         }
         DestroyLocal(go);
@@ -503,13 +525,15 @@ public sealed partial class NetSession : IWorldService
                 Announce(view);
                 try
                 {
-                    writer.Begin(OpCode.Call);
-                    writer.WriteInt(view.ViewId);
-                    writer.WriteString(method);
-                    writer.WriteByte((byte)(target == CallTarget.All ? CallTarget.Others : target));
-                    writer.WriteInt(targetActor);
-                    writer.WriteBool(buffered);
-                    writer.WriteValues(args);
+                    new CallMessage
+                    {
+                        ViewId = view.ViewId,
+                        Method = method,
+                        Target = target == CallTarget.All ? CallTarget.Others : target,
+                        TargetActor = targetActor,
+                        Buffered = buffered,
+                        Args = args,
+                    }.Write(writer);
                     SendReliable();
                 }
                 catch (ProtocolException e)
@@ -531,11 +555,7 @@ public sealed partial class NetSession : IWorldService
         if (calls.Count == 0) return;
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (_, table) in calls) foreach (var n in table.Names) names.Add(n);
-        writer.Begin(OpCode.AcceptCalls);
-        writer.WriteInt(view.ViewId);
-        int count = Math.Min(names.Count, WireLimits.MaxCallNames);
-        writer.WriteCount(count);
-        foreach (var n in names) { if (count-- == 0) break; writer.WriteString(n); }
+        new AcceptCallsMessage { ViewId = view.ViewId, Names = names }.Write(writer);
         SendReliable();
     }
 
@@ -550,11 +570,13 @@ public sealed partial class NetSession : IWorldService
         bool send = !offline && !(receivers == EventReceivers.MasterClient && IsMasterClient);
         if (send)
         {
-            writer.Begin(OpCode.RaiseEvent);
-            writer.WriteByte(code);
-            writer.WriteByte((byte)(receivers == EventReceivers.All ? EventReceivers.Others : receivers));
-            writer.WriteBool(cache);
-            writer.WriteValue(content);
+            new RaiseEventMessage
+            {
+                Code = code,
+                Receivers = receivers == EventReceivers.All ? EventReceivers.Others : receivers,
+                Cache = cache,
+                Content = content,
+            }.Write(writer);
             if (!SendReliable()) return false;
         }
         if (here) Raise(static (t, e) => t.OnEvent(e), new NetEvent(code, content, LocalActor));
@@ -573,10 +595,7 @@ public sealed partial class NetSession : IWorldService
         }
         try
         {
-            writer.Begin(OpCode.SubmitScore);
-            writer.WriteString(board);
-            writer.WriteString(playerName);
-            writer.WriteInt(score);
+            new SubmitScoreMessage { Board = board, PlayerName = playerName, Score = score }.Write(writer);
             SendReliable();
         }
         catch (ProtocolException e) { Log.Info($"score for board {board} dropped: {e.Message}"); }
@@ -620,38 +639,32 @@ public sealed partial class NetSession : IWorldService
                 }
             }
             if (stream.Length == 0) continue;
-            if (stream.Length > budget - 16)
+            if (stream.Length > budget - StreamMessage.HeaderBytes - StreamMessage.EntryOverhead)
             {
                 // Too big for one datagram: send this view on its own, reliably, so it may be split.
-                writer.Begin(OpCode.Stream);
-                writer.WriteInt(1);
-                writer.WriteInt(v.ViewId);
-                writer.WriteBytes(stream.Written);
+                StreamMessage.Begin(writer);
+                StreamMessage.Add(writer, v.ViewId, stream.Written);
+                StreamMessage.Finish(writer, 1);
                 SendReliable();
                 continue;
             }
-            if (streamPacket.Length + stream.Length + 10 > budget)
+            if (streamPacket.Length + stream.Length + StreamMessage.EntryOverhead > budget)
             {
                 SendStreamPacket(count);
                 BeginStreamPacket();
                 count = 0;
             }
-            streamPacket.WriteInt(v.ViewId);
-            streamPacket.WriteBytes(stream.Written);
+            StreamMessage.Add(streamPacket, v.ViewId, stream.Written);
             count++;
         }
         if (count > 0) SendStreamPacket(count);
     }
 
-    void BeginStreamPacket()
-    {
-        streamPacket.Begin(OpCode.Stream);
-        streamPacket.WriteInt(0);
-    }
+    void BeginStreamPacket() => StreamMessage.Begin(streamPacket);
 
     void SendStreamPacket(int count)
     {
-        streamPacket.PatchInt(1, count);
+        StreamMessage.Finish(streamPacket, count);
         SendStream(streamPacket.Span);
     }
 }

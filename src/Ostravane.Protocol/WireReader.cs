@@ -119,6 +119,9 @@ public sealed class WireReader
     /// <summary>The bytes read since <paramref name="start"/> (a <see cref="Position"/> taken earlier), for relaying them unchanged.</summary>
     public ReadOnlySpan<byte> Since(int start) => data.AsSpan(start, position - start);
 
+    /// <summary>Like <see cref="Since"/>, as memory that can sit in a message struct; valid until the reader is reset onto the next message.</summary>
+    public ReadOnlyMemory<byte> MemorySince(int start) => new(data, start, position - start);
+
     /// <summary>Everything not read yet, without moving on.</summary>
     public ReadOnlySpan<byte> Rest => data.AsSpan(position, end - position);
 
