@@ -85,18 +85,8 @@ public sealed partial class NetSession
                 if (player != null) player.NickName = m.NickName;
                 return;
             }
-            case OpCode.CallReceived:
-            {
-                var m = CallReceivedMessage.Read(reader);
-                int sender = m.Sender, viewId = m.ViewId;
-                string method = m.Method;
-                var args = m.Args!;
-                var view = FindView(viewId);
-                if (view == null) { Log.Debug($"call {method} for view {viewId}, which is not here"); return; }
-                if (!view.Dispatch(method, new NetCall(args, PlayerByActor(sender), sender)))
-                    Log.Warning($"{view.GameObject.Name} has no remote call named {method}");
-                return;
-            }
+            case OpCode.CallReceived: OnCallReceived(); return;
+            case OpCode.CallNames: OnCallNames(); return;
             case OpCode.Created: OnCreated(); return;
             case OpCode.ViewDestroyed:
             {

@@ -305,6 +305,7 @@ public sealed partial class NetSession : IWorldService
     {
         Room = room;
         roomEpoch++;
+        ForgetCallNames();
         localPlayer.ActorNumber = actor;
         MasterActor = master;
         players.Clear();
@@ -337,6 +338,7 @@ public sealed partial class NetSession : IWorldService
         destroyScratch.Clear();
         Room = null;
         players.Clear();
+        ForgetCallNames();
         MasterActor = 0;
         localPlayer.ActorNumber = 0;
     }
@@ -501,7 +503,26 @@ public sealed partial class NetSession : IWorldService
 
     // ---- remote calls ----
 
-    internal void Call(NetView view, string method, CallTarget target, int targetActor, bool buffered, object?[] args)
+    /// <summary>Per nesting depth (a call run here may make another), the buffer a call is written into and read back from.</summary>
+    sealed class CallScratch
+    {
+        public readonly WireWriter Writer = new(256);
+        public readonly CallArguments Args = new();
+    }
+
+    readonly List<CallScratch> callScratch = new();
+    int callDepth;
+    // The room's numbers for call names, as the server gave them out.
+    readonly List<string?> callNames = new();
+    readonly Dictionary<string, int> callIds = new(StringComparer.Ordinal);
+
+    CallScratch TakeScratch()
+    {
+        if (callDepth == callScratch.Count) callScratch.Add(new CallScratch());
+        return callScratch[callDepth++];
+    }
+
+    internal void Call<TArgs>(NetView view, string method, CallTarget target, int targetActor, bool buffered, in TArgs args) where TArgs : struct, ICallArgs
     {
         if (view.ViewId == 0) { Log.Error($"call {method} on {view.GameObject.Name}: the view has no id"); return; }
         bool runHere = target switch
@@ -517,33 +538,94 @@ public sealed partial class NetSession : IWorldService
             CallTarget.Player => targetActor != LocalActor,
             _ => true,
         };
-        if (sendOut)
+        var scratch = TakeScratch();
+        try
         {
-            if (phase != Phase.Connected) { Log.Warning($"call {method} not sent: not connected"); }
-            else
+            var w = scratch.Writer;
+            int methodId = callIds.TryGetValue(method, out int id) ? id : 0;
+            int argsAt;
+            try
             {
-                Announce(view);
-                try
+                new CallMessage
                 {
-                    new CallMessage
-                    {
-                        ViewId = view.ViewId,
-                        Method = method,
-                        Target = target == CallTarget.All ? CallTarget.Others : target,
-                        TargetActor = targetActor,
-                        Buffered = buffered,
-                        Args = args,
-                    }.Write(writer);
-                    SendReliable();
-                }
-                catch (ProtocolException e)
+                    ViewId = view.ViewId,
+                    MethodId = methodId,
+                    Method = methodId == 0 ? method : null,
+                    Target = target == CallTarget.All ? CallTarget.Others : target,
+                    TargetActor = targetActor,
+                    Buffered = buffered,
+                }.WriteHead(w);
+                argsAt = w.Length;
+                args.Write(w);
+            }
+            catch (ProtocolException e)
+            {
+                // What the wire cannot carry can still run here, as it was given.
+                if (sendOut) Log.Error($"call {method} not sent: {e.Message}");
+                if (runHere) RunHere(view, method, new NetCall(args.ToArray(), localPlayer, LocalActor));
+                return;
+            }
+            if (sendOut)
+            {
+                if (phase != Phase.Connected) Log.Warning($"call {method} not sent: not connected");
+                else
                 {
-                    Log.Error($"call {method} not sent: {e.Message}");
+                    Announce(view);
+                    connection.Send(w.Span, reliable: true);
                 }
             }
+            if (runHere)
+            {
+                scratch.Args.Bind(w.Buffer, argsAt, w.Length - argsAt);
+                RunHere(view, method, new NetCall(scratch.Args, localPlayer, LocalActor));
+            }
         }
-        if (runHere && !view.Dispatch(method, new NetCall(args, localPlayer, LocalActor)))
-            Log.Warning($"{view.GameObject.Name} has no remote call named {method}");
+        finally { callDepth--; }
+    }
+
+    void RunHere(NetView view, string method, in NetCall call)
+    {
+        if (!view.Dispatch(method, call)) Log.Warning($"{view.GameObject.Name} has no remote call named {method}");
+    }
+
+    void OnCallReceived()
+    {
+        var m = CallReceivedMessage.Read(reader, decodeArgs: false);
+        string? method = m.MethodId <= callNames.Count ? callNames[m.MethodId - 1] : null;
+        if (method == null) { Log.Warning($"a call numbered {m.MethodId}, which the room never named"); return; }
+        var view = FindView(m.ViewId);
+        if (view == null) { Log.Debug($"call {method} for view {m.ViewId}, which is not here"); return; }
+        if (!System.Runtime.InteropServices.MemoryMarshal.TryGetArray(m.RawArgs, out var bytes)) return;
+        var scratch = TakeScratch();
+        try
+        {
+            scratch.Args.Bind(bytes.Array!, bytes.Offset, bytes.Count);
+            if (!view.Dispatch(method, new NetCall(scratch.Args, PlayerByActor(m.Sender), m.Sender)))
+                Log.Warning($"{view.GameObject.Name} has no remote call named {method}");
+        }
+        finally { callDepth--; }
+    }
+
+    void OnCallNames()
+    {
+        var m = CallNamesMessage.Read(reader);
+        for (int i = 0; i < m.Names.Count; i++)
+        {
+            int id = m.FirstId + i;
+            while (callNames.Count < id) callNames.Add(null);
+            string name = m.Names[i];
+            callNames[id - 1] = name;
+            callIds[name] = id;
+        }
+    }
+
+    /// <summary>The room's number for a call name, 0 while this client has not heard it (tests).</summary>
+    internal int CallNumber(string name) => callIds.TryGetValue(name, out int id) ? id : 0;
+
+    void ForgetCallNames()
+    {
+        callNames.Clear();
+        callIds.Clear();
     }
 
     /// <summary>Tells the server which call names this view accepts, once per view and room.</summary>

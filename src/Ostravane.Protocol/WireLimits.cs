@@ -26,6 +26,8 @@ public static class WireLimits
     public const int MaxRegions = 64;
     /// <summary>Largest connection-less message a server answers; a region request is padded to <see cref="RegionsRequest.PaddedBytes"/>.</summary>
     public const int MaxUnconnectedRequestBytes = 64;
+    /// <summary>Most distinct call names a room numbers; names past it are not accepted.</summary>
+    public const int MaxRoomCallNames = 1024;
     /// <summary>Most players a room can hold.</summary>
     public const int MaxPlayersPerRoom = 32;
 }

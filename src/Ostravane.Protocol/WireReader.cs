@@ -197,6 +197,22 @@ public sealed class WireReader
         return a;
     }
 
+    /// <summary>The start of each element of a value list, checked but not built (a received call's arguments). Returns the count.</summary>
+    public int ReadElementOffsets(ref int[] offsets)
+    {
+        int n = ReadElementCount(1);
+        if (offsets.Length < n) offsets = new int[Math.Max(n, offsets.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            offsets[i] = position;
+            SkipValue(1);
+        }
+        return n;
+    }
+
+    /// <summary>An element of a value list at a position found by <see cref="ReadElementOffsets"/>.</summary>
+    public object? ReadElement() => ReadValue(1);
+
     /// <summary>Checks a list of values without building them (the server relays calls without decoding them).</summary>
     public void SkipValues()
     {

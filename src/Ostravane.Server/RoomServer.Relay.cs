@@ -65,14 +65,24 @@ public sealed partial class RoomServer
             if (room.CallNames.Count >= MaxAnnouncedViews) { Refuse(sp, "too many views announce calls"); return; }
             room.CallNames[viewId] = table = new Dictionary<string, List<int>>(StringComparer.Ordinal);
         }
+        int numbered = room.CallIdNames.Count;
         foreach (var n in names)
         {
             if (!table.TryGetValue(n, out var actors))
             {
                 if (table.Count >= WireLimits.MaxCallNames) continue;
+                // Calls travel by the room's number for their name: a name it cannot number is not accepted.
+                if (room.CallIdFor(n) == 0) continue;
                 table[n] = actors = new List<int>(4);
             }
             if (!actors.Contains(sp.Actor)) actors.Add(sp.Actor);
+        }
+        if (room.CallIdNames.Count > numbered)
+        {
+            var added = new string[room.CallIdNames.Count - numbered];
+            for (int i = 0; i < added.Length; i++) added[i] = room.CallIdNames[numbered + i];
+            new CallNamesMessage { FirstId = numbered + 1, Names = added }.Write(writer);
+            SendToAll(room, writer.Span);
         }
     }
 
@@ -80,12 +90,19 @@ public sealed partial class RoomServer
     {
         var m = CallMessage.Read(reader, decodeArgs: false);
         int viewId = m.ViewId;
-        string method = m.Method;
         var target = m.Target;
         int targetActor = m.TargetActor;
         bool buffered = m.Buffered;
         if (!InRoom(sp, "a remote call")) return;
         var room = sp.Room!;
+        // The name is looked up where it lies in the message, never built.
+        string? method = m.MethodId > 0 ? room.CallName(m.MethodId) : room.FindCallName(m.RawMethod.Span);
+        if (method == null)
+        {
+            Refuse(sp, m.MethodId > 0 ? $"call number {m.MethodId} on view {viewId}, which the room never gave out"
+                : $"call {System.Text.Encoding.UTF8.GetString(m.RawMethod.Span)} on view {viewId}, which does not accept it");
+            return;
+        }
         if (!room.Accepts(viewId, method, sp.Actor))
         {
             Refuse(sp, $"call {method} on view {viewId}, which does not accept it");
@@ -107,7 +124,7 @@ public sealed partial class RoomServer
             default:
                 throw new ProtocolException($"unknown call target {(byte)target}");
         }
-        new CallReceivedMessage { Sender = sp.Actor, ViewId = viewId, Method = method, RawArgs = m.RawArgs }.Write(writer);
+        new CallReceivedMessage { Sender = sp.Actor, ViewId = viewId, MethodId = room.CallIdFor(method), RawArgs = m.RawArgs }.Write(writer);
         if (to != null)
         {
             if (to != sp) Send(to, writer.Span);

@@ -141,6 +141,11 @@ public sealed partial class RoomServer
             Members = members,
         }.Write(writer);
         Send(sp, writer.Span);
+        if (room.CallIdNames.Count > 0)
+        {
+            new CallNamesMessage { FirstId = 1, Names = room.CallIdNames }.Write(writer);
+            Send(sp, writer.Span);
+        }
         foreach (var entry in room.ReplayList) Send(sp, entry.Message);
 
         new PlayerEnteredMessage { Actor = sp.Actor, NickName = sp.NickName, Properties = sp.Properties }.Write(writer);

@@ -33,6 +33,7 @@ public class MessageTests
         C(OpCode.SetPlayerProperties, new SetPlayerPropertiesMessage { Target = 3, Properties = PlayerProps }.Write, r => SetPlayerPropertiesMessage.Read(r).Write),
         C(OpCode.SetNickName, new SetNickNameMessage { NickName = "Grace" }.Write, r => SetNickNameMessage.Read(r).Write),
         C(OpCode.Call, new CallMessage { ViewId = 100_001, Method = "Fire", Target = CallTarget.Player, TargetActor = 2, Buffered = true, Args = Args }.Write, r => CallMessage.Read(r, decodeArgs: true).Write),
+        C(OpCode.Call, new CallMessage { ViewId = 100_001, MethodId = 3, Target = CallTarget.MasterClient, Args = Args }.Write, r => CallMessage.Read(r, decodeArgs: true).Write),
         C(OpCode.AcceptCalls, new AcceptCallsMessage { ViewId = 100_002, Names = new[] { "Fire", "Hit" } }.Write, r => AcceptCallsMessage.Read(r).Write),
         C(OpCode.Create, new CreateMessage { Template = "unit", RoomOwned = true, ViewIds = new[] { 200_001, 200_002 }, Position = new Vector3(4, 5, 6), Rotation = new Quaternion(0, 0.6f, 0, 0.8f), Data = Args }.Write, r => CreateMessage.Read(r, decodeData: true).Write),
         C(OpCode.DestroyView, new DestroyViewMessage { ViewId = 200_001 }.Write, r => DestroyViewMessage.Read(r).Write),
@@ -54,7 +55,8 @@ public class MessageTests
         C(OpCode.RoomPropertiesChanged, new RoomPropertiesChangedMessage { Sender = 1, Properties = Props }.Write, r => RoomPropertiesChangedMessage.Read(r).Write),
         C(OpCode.PlayerPropertiesChanged, new PlayerPropertiesChangedMessage { Sender = 1, Target = 2, Properties = PlayerProps }.Write, r => PlayerPropertiesChangedMessage.Read(r).Write),
         C(OpCode.NickNameChanged, new NickNameChangedMessage { Actor = 2, NickName = "G" }.Write, r => NickNameChangedMessage.Read(r).Write),
-        C(OpCode.CallReceived, new CallReceivedMessage { Sender = 2, ViewId = 100_001, Method = "Fire", Args = Args }.Write, r => CallReceivedMessage.Read(r).Write),
+        C(OpCode.CallReceived, new CallReceivedMessage { Sender = 2, ViewId = 100_001, MethodId = 7, Args = Args }.Write, r => CallReceivedMessage.Read(r).Write),
+        C(OpCode.CallNames, new CallNamesMessage { FirstId = 4, Names = new[] { "Fire", "Hit", "Die" } }.Write, r => CallNamesMessage.Read(r).Write),
         C(OpCode.Created, new CreatedMessage { Owner = 0, Sender = 1, Template = "crate", ViewIds = new[] { 100_005 }, Position = Vector3.UnitY, Rotation = Quaternion.Identity, Data = Args }.Write, r => CreatedMessage.Read(r).Write),
         C(OpCode.ViewDestroyed, new ViewDestroyedMessage { ViewId = 100_005 }.Write, r => ViewDestroyedMessage.Read(r).Write),
         C(OpCode.EventReceived, new EventReceivedMessage { Sender = 3, Code = 200, Content = "boom" }.Write, r => EventReceivedMessage.Read(r).Write),
@@ -140,17 +142,20 @@ public class MessageTests
     [Fact]
     public void What_the_server_passes_on_undecoded_reaches_the_client_as_it_was_sent()
     {
-        // The server checks a call's arguments and properties without building them and relays the bytes.
+        // The server checks a call's arguments and properties without building them and relays the
+        // bytes; a call's name it keeps as bytes too, and passes the call on under the room's number.
         var call = Encode(new CallMessage { ViewId = 5, Method = "Hit", Target = CallTarget.Others, Args = Args }.Write);
         var r = new WireReader(call);
         r.ReadByte();
         var relayed = CallMessage.Read(r, decodeArgs: false);
         Assert.Null(relayed.Args);
-        var received = Encode(new CallReceivedMessage { Sender = 2, ViewId = relayed.ViewId, Method = relayed.Method, RawArgs = relayed.RawArgs }.Write);
+        Assert.Null(relayed.Method);
+        Assert.Equal("Hit"u8.ToArray(), relayed.RawMethod.ToArray());
+        var received = Encode(new CallReceivedMessage { Sender = 2, ViewId = relayed.ViewId, MethodId = 9, RawArgs = relayed.RawArgs }.Write);
         var back = new WireReader(received);
         back.ReadByte();
         var m = CallReceivedMessage.Read(back);
-        Assert.Equal((2, 5, "Hit"), (m.Sender, m.ViewId, m.Method));
+        Assert.Equal((2, 5, 9), (m.Sender, m.ViewId, m.MethodId));
         Assert.True(WireValue.AreEqual(Args, m.Args));
 
         var set = Encode(new SetPlayerPropertiesMessage { Target = 4, Properties = PlayerProps }.Write);
@@ -165,7 +170,10 @@ public class MessageTests
 
     public static TheoryData<string, byte[]> Broken => new()
     {
-        { "call to an unknown target", Patch(Encode(new CallMessage { ViewId = 1, Method = "a", Target = CallTarget.All }.Write), at: 7, value: 9) },
+        { "call to an unknown target", Patch(Encode(new CallMessage { ViewId = 1, Method = "a", Target = CallTarget.All }.Write), at: 8, value: 9) },
+        { "call number beyond the room's names", Encode(w => { w.Begin(OpCode.Call); w.WriteInt(1); w.WriteCount(WireLimits.MaxRoomCallNames + 1); w.WriteByte(0); w.WriteInt(0); w.WriteBool(false); w.WriteValues(null); }) },
+        { "relayed call without a number", Encode(new CallReceivedMessage { Sender = 1, ViewId = 1, MethodId = 0 }.Write) },
+        { "call numbers past the room's limit", Encode(new CallNamesMessage { FirstId = WireLimits.MaxRoomCallNames, Names = new[] { "a", "b" } }.Write) },
         { "event to unknown receivers", Patch(Encode(new RaiseEventMessage { Code = 1, Receivers = EventReceivers.All }.Write), at: 2, value: 7) },
         { "creation of no views", Patch(Encode(new CreateMessage { Template = "t", ViewIds = new[] { 1 } }.Write), at: 4, value: 0) },
         { "trailing bytes", Encode(w => { new DestroyViewMessage { ViewId = 3 }.Write(w); w.WriteByte(0); }) },

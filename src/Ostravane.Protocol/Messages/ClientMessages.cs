@@ -200,11 +200,18 @@ public struct SetNickNameMessage
     }
 }
 
-/// <summary>A remote call on a view, to the others, the master client or one player; optionally kept for later joiners.</summary>
+/// <summary>
+/// A remote call on a view, to the others, the master client or one player; optionally kept for later
+/// joiners. The method travels as the room's number for its name (<see cref="CallNamesMessage"/>), or
+/// as the name itself (<see cref="MethodId"/> 0) until this client has heard the number.
+/// </summary>
 public struct CallMessage
 {
     public int ViewId;
-    public string Method;
+    public int MethodId;
+    public string? Method;
+    /// <summary>The name's UTF-8 bytes as read, when it came as a name.</summary>
+    public ReadOnlyMemory<byte> RawMethod;
     public CallTarget Target;
     public int TargetActor;
     public bool Buffered;
@@ -213,19 +220,35 @@ public struct CallMessage
 
     public readonly void Write(WireWriter w)
     {
-        w.Begin(OpCode.Call);
-        w.WriteInt(ViewId);
-        w.WriteString(Method);
-        w.WriteByte((byte)Target);
-        w.WriteInt(TargetActor);
-        w.WriteBool(Buffered);
+        WriteHead(w);
         Payload.WriteValues(w, Args, RawArgs);
     }
 
-    /// <summary>With <paramref name="decodeArgs"/> false the arguments are checked and kept as bytes (the server relays them).</summary>
+    /// <summary>Everything before the arguments: write them next as a count and elements (<see cref="WireWriter.WriteElement{T}"/>).</summary>
+    public readonly void WriteHead(WireWriter w)
+    {
+        w.Begin(OpCode.Call);
+        w.WriteInt(ViewId);
+        w.WriteCount(MethodId);
+        if (MethodId == 0) w.WriteString(Method);
+        w.WriteByte((byte)Target);
+        w.WriteInt(TargetActor);
+        w.WriteBool(Buffered);
+    }
+
+    /// <summary>With <paramref name="decodeArgs"/> false the arguments are checked and kept as bytes, and a name is kept as bytes too (the server relays calls without building either).</summary>
     public static CallMessage Read(WireReader r, bool decodeArgs)
     {
-        var m = new CallMessage { ViewId = r.ReadInt(), Method = r.ReadName() };
+        var m = new CallMessage { ViewId = r.ReadInt(), MethodId = r.ReadCount() };
+        if (m.MethodId > WireLimits.MaxRoomCallNames) throw new ProtocolException($"call number {m.MethodId} is beyond {WireLimits.MaxRoomCallNames}");
+        if (m.MethodId == 0)
+        {
+            int start = r.Position;
+            int length = r.ReadBytesSpan().Length;
+            if (length > WireLimits.MaxNameBytes) throw new ProtocolException($"a call name of {length} bytes is longer than {WireLimits.MaxNameBytes}");
+            m.RawMethod = r.MemorySince(start)[^length..];
+            if (decodeArgs) m.Method = System.Text.Encoding.UTF8.GetString(m.RawMethod.Span);
+        }
         byte target = r.ReadByte();
         if (target > (byte)CallTarget.Player) throw new ProtocolException($"unknown call target {target}");
         m.Target = (CallTarget)target;

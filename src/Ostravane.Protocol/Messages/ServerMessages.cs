@@ -276,12 +276,12 @@ public struct NickNameChangedMessage
     }
 }
 
-/// <summary>A remote call relayed from <see cref="Sender"/>: the server passes the arguments on as they came.</summary>
+/// <summary>A remote call relayed from <see cref="Sender"/>: the method by the room's number for it, the arguments as they came.</summary>
 public struct CallReceivedMessage
 {
     public int Sender;
     public int ViewId;
-    public string Method;
+    public int MethodId;
     public object?[]? Args;
     public ReadOnlyMemory<byte> RawArgs;
 
@@ -290,16 +290,49 @@ public struct CallReceivedMessage
         w.Begin(OpCode.CallReceived);
         w.WriteInt(Sender);
         w.WriteInt(ViewId);
-        w.WriteString(Method);
+        w.WriteCount(MethodId);
         Payload.WriteValues(w, Args, RawArgs);
     }
 
-    public static CallReceivedMessage Read(WireReader r)
+    /// <summary>With <paramref name="decodeArgs"/> false the arguments are checked and kept as bytes, to be read one by one where they lie.</summary>
+    public static CallReceivedMessage Read(WireReader r, bool decodeArgs = true)
     {
-        var m = new CallReceivedMessage { Sender = r.ReadInt(), ViewId = r.ReadInt(), Method = r.ReadName() };
-        m.RawArgs = Payload.ReadValues(r, decode: true, out m.Args);
+        var m = new CallReceivedMessage { Sender = r.ReadInt(), ViewId = r.ReadInt(), MethodId = r.ReadCount() };
+        if (m.MethodId < 1 || m.MethodId > WireLimits.MaxRoomCallNames) throw new ProtocolException($"call number {m.MethodId} is outside 1..{WireLimits.MaxRoomCallNames}");
+        m.RawArgs = Payload.ReadValues(r, decodeArgs, out m.Args);
         r.ExpectEnd();
         return m;
+    }
+}
+
+/// <summary>
+/// The room's numbers for call names, from <see cref="FirstId"/> on: sent once when names are first
+/// declared, and the whole list to a joiner, so that calls travel by number.
+/// </summary>
+public struct CallNamesMessage
+{
+    public int FirstId;
+    public IReadOnlyList<string> Names;
+
+    public readonly void Write(WireWriter w)
+    {
+        w.Begin(OpCode.CallNames);
+        w.WriteCount(FirstId);
+        var names = Names ?? Array.Empty<string>();
+        w.WriteCount(names.Count);
+        for (int i = 0; i < names.Count; i++) w.WriteString(names[i]);
+    }
+
+    public static CallNamesMessage Read(WireReader r)
+    {
+        int first = r.ReadCount();
+        int count = r.ReadCount();
+        if (first < 1 || count > WireLimits.MaxRoomCallNames || first - 1 + count > WireLimits.MaxRoomCallNames)
+            throw new ProtocolException($"call numbers {first}..{first + count - 1} are outside 1..{WireLimits.MaxRoomCallNames}");
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = r.ReadName();
+        r.ExpectEnd();
+        return new CallNamesMessage { FirstId = first, Names = names };
     }
 }
 
