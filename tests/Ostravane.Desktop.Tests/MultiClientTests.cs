@@ -76,7 +76,10 @@ public class MultiClientTests
             Assert.Single(w.Players);
             Assert.Equal("wave", w.GameMode);
             Assert.Equal([1], wave.PlayerCounts().Distinct());
-            Assert.Equal([1, 2], first.PlayerCounts().Distinct());
+            // The maker may have been alone for a moment before the other joined, or never: the two searched at once.
+            var makerCounts = first.PlayerCounts().Distinct().ToList();
+            Assert.Equal(2, makerCounts[^1]);
+            Assert.All(makerCounts, n => Assert.InRange(n, 1, 2));
             Assert.Equal([2], second.PlayerCounts().Distinct());
             Assert.Empty(wave.CountDownBeforeTheMatch());
             Assert.DoesNotContain(wave.Lines(), l => l.StartsWith(MatchLine + "1", StringComparison.Ordinal));
