@@ -64,7 +64,15 @@ public sealed partial class NetSession : IWorldService
     /// <summary>Milliseconds without word from the server after which the connection counts as lost.</summary>
     public int TimeoutMs { get => connection.TimeoutMs; set => connection.TimeoutMs = value; }
     /// <summary>What the session's deadlines, resends, pings and pause detection run on; tests step a <see cref="ManualNetClock"/>.</summary>
-    public INetClock Clock { get => connection.Clock; set => connection.Clock = value ?? throw new ArgumentNullException(nameof(value)); }
+    public INetClock Clock
+    {
+        get => connection.Clock;
+        set
+        {
+            connection.Clock = value ?? throw new ArgumentNullException(nameof(value));
+            lastPumpSeconds = double.NaN;
+        }
+    }
     /// <summary>Where the best region is remembered. Defaults to the profile's preferences.</summary>
     public Preferences Preferences { get => preferences ?? Preferences.Shared; set => preferences = value; }
     Preferences? preferences;
@@ -254,9 +262,10 @@ public sealed partial class NetSession : IWorldService
     /// <summary>Makes a room and joins it; an empty name lets the server name it.</summary>
     public bool CreateRoom(string? name, RoomOptions options)
     {
-        if (roomMadeForRandomJoin == RoomClaim.Offered)
+        if (roomMadeForRandomJoin != RoomClaim.None)
         {
-            // Asked from the failed random join's callback: the server has made this room already.
+            // Asked from the failed random join's callback: the server has made this room already
+            // (a second receiver asking as well gets the same room).
             roomMadeForRandomJoin = RoomClaim.Taken;
             return true;
         }
