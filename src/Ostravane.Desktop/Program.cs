@@ -36,20 +36,25 @@ public static class Program
         }
         if (options.Server != null) Log.Info($"room server: {options.Server}");
 
-        if (options.Headless) return HeadlessHost.Run(options);
-        if (!DisplayAvailable())
-        {
-            Console.Error.WriteLine(NoDisplayMessage);
-            return 2;
-        }
+        EmbeddedRoomServer.Install();
         try
         {
+            if (options.Headless) return HeadlessHost.Run(options);
+            if (!DisplayAvailable())
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                return 2;
+            }
             return new DesktopHost(options).Run();
         }
         catch (DllNotFoundException e)
         {
             Console.Error.WriteLine($"ostravane2: the window library could not be loaded ({e.Message}); install libgl1 and the X11 libraries, or pass --headless");
             return 2;
+        }
+        finally
+        {
+            Ostravane.Net.NetSession.StopEmbeddedServer();
         }
     }
 

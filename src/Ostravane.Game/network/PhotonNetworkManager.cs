@@ -186,12 +186,16 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
         }
         joinFilter.Clear();
         joinFilter[GameModeKey] = (int)gm;
-        net.JoinRandomRoom(joinFilter, maxPlayers);
+        // Should nothing fit, the server makes the room of CreateRoom in the same step, so that players
+        // searching at the same moment meet; the failed-join callback below still asks for it.
+        net.JoinRandomRoom(joinFilter, maxPlayers, NewRoomOptions());
     }
 
-    void CreateRoom()
+    void CreateRoom() => Session.CreateRoom("", NewRoomOptions());
+
+    RoomOptions NewRoomOptions()
     {
-        var options = new RoomOptions
+        return new RoomOptions
         {
             MaxPlayers = maxPlayers,
             CustomRoomProperties = new PropertyTable
@@ -203,7 +207,6 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
             },
             LobbyKeys = new[] { MapKey, GameModeKey },
         };
-        Session.CreateRoom("", options);
     }
 
     static void ResetEveryPlayer(NetSession net)
