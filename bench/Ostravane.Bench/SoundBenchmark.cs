@@ -55,7 +55,6 @@ public sealed class SoundBenchmark : IBenchmark
             ticks[f] = Stopwatch.GetTimestamp() - start;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        SoundContext.Reset();
 
         Array.Sort(ticks);
         double Micro(long t) => t * 1_000_000.0 / Stopwatch.Frequency;
