@@ -19,6 +19,8 @@ sealed class DesktopHost
 
     public int Run()
     {
+        // Registered before the window opens, so that a signal from then on ends the game in order.
+        using var signals = new QuitSignals();
         var prefs = Preferences.Shared;
         bool bench = options.BenchFrames != null;
         int width = options.Width ?? (bench ? DefaultWidth : prefs.GetInt(WindowWidthKey, DefaultWidth));
@@ -56,9 +58,10 @@ sealed class DesktopHost
             if (options.Fullscreen) ToggleFullscreen();
             Program.OpenFirstScene(world, options);
             Log.Info($"Ostravane 2 window {width}x{height}, GL {Rlgl.GetVersion()}");
-            int result = bench ? FrameBench.Run(world, options.BenchFrames!.Value) : Loop(world);
+            int result = bench ? FrameBench.Run(world, options.BenchFrames!.Value) : Loop(world, signals);
+            // The close button, a signal and the menu's quit all end here, the same way.
             if (!bench && options.ScreenshotPath == null) RememberSize(prefs);
-            Log.Info("Quitting Ostravane 2");
+            Program.Farewell();
             return result;
         }
         finally
@@ -68,13 +71,15 @@ sealed class DesktopHost
         }
     }
 
-    int Loop(World world)
+    int Loop(World world, QuitSignals signals)
     {
         int frame = 0;
         // Full rate in play and on input, a low rate on quiet menus: the rule is in FramePacer.
         var pacer = new FramePacer(options);
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
+            signals.Apply(world);
+            if (world.QuitRequested) break;
             HandleHotkeys();
             float since = pacer.BeginFrame();
             float dt = frame == 0 ? 1f / 60f : Math.Clamp(since, 0f, 0.25f);
@@ -106,6 +111,7 @@ sealed class DesktopHost
         {
             windowedWidth = Raylib.GetScreenWidth();
             windowedHeight = Raylib.GetScreenHeight();
+            Log.Debug($"window resized to {windowedWidth}x{windowedHeight}");
         }
     }
 
