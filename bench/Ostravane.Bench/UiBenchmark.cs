@@ -81,7 +81,10 @@ public sealed class UiBenchmark : IBenchmark
             brief.Value = Briefings[i % 2];
             brief.ForceLayout();
         }, quick ? 1_000 : 5_000, quick, framesPerSecond: 0);
-        Console.WriteLine($"-- briefing layout ({brief.CharacterCount} characters)");
+        brief.Value = Briefings[0];
+        int firstCount = brief.CharacterCount;
+        brief.Value = Briefings[1];
+        Console.WriteLine($"-- briefing layout, the two briefings in turn ({firstCount} and {brief.CharacterCount} characters)");
         layouts.Print("layout", "  ");
     }
 }
