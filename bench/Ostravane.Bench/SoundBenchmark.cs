@@ -44,7 +44,6 @@ public sealed class SoundBenchmark : IBenchmark
         }
 
         var result = FrameTimer.Run(Frame, frames, quick);
-        SoundContext.Reset();
 
         Console.WriteLine($"frames measured:    {frames} ({frameSeconds * 1000:0.0} ms each, 10 sounds started per frame, the starts timed and counted)");
         result.Print();

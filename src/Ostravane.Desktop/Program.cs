@@ -34,23 +34,27 @@ public static class Program
             Console.Error.WriteLine($"ostravane2: cannot use the profile folder: {e.Message}");
             return 2;
         }
-        LaunchSettings.Platform = options.Platform;
         if (options.Server != null) Log.Info($"room server: {options.Server}");
 
-        if (options.Headless) return HeadlessHost.Run(options);
-        if (!DisplayAvailable())
-        {
-            Console.Error.WriteLine(NoDisplayMessage);
-            return 2;
-        }
+        EmbeddedRoomServer.Install();
         try
         {
+            if (options.Headless) return HeadlessHost.Run(options);
+            if (!DisplayAvailable())
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                return 2;
+            }
             return new DesktopHost(options).Run();
         }
         catch (DllNotFoundException e)
         {
             Console.Error.WriteLine($"ostravane2: the window library could not be loaded ({e.Message}); install libgl1 and the X11 libraries, or pass --headless");
             return 2;
+        }
+        finally
+        {
+            Ostravane.Net.NetSession.StopEmbeddedServer();
         }
     }
 
@@ -86,6 +90,9 @@ public static class Program
     /// <summary>Fills the world with what the options ask for: the demo, or the game's first scene.</summary>
     internal static void OpenFirstScene(World world, LaunchOptions options)
     {
+        // What the game was launched as belongs to the world, which is current on this, the main, thread.
+        world.MakeCurrent();
+        LaunchSettings.Platform = options.Platform;
         if (options.Demo)
         {
             Demo.DemoScene.Build(world, options.DemoCrowd);

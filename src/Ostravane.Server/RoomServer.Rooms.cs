@@ -8,10 +8,10 @@ public sealed partial class RoomServer
 {
     void OnHello(ServerPeer sp)
     {
-        int protocol = reader.ReadInt();
-        string version = reader.ReadName();
-        string nick = reader.ReadName();
-        reader.ExpectEnd();
+        var hello = HelloMessage.Read(reader);
+        int protocol = hello.Protocol;
+        string version = hello.GameVersion;
+        string nick = hello.NickName;
         if (sp.Introduced) { Refuse(sp, "introduced itself twice"); return; }
         if (protocol != ProtocolVersion.Current)
         {
@@ -29,29 +29,23 @@ public sealed partial class RoomServer
         sp.GameVersion = version;
         sp.NickName = nick;
         introduced++;
-        writer.Begin(OpCode.Welcome);
-        writer.WriteString(options.Region);
-        writer.WriteInt(introduced);
-        writer.WriteInt(rooms.Count);
+        new WelcomeMessage { Region = options.Region, Players = introduced, Rooms = rooms.Count }.Write(writer);
         Send(sp, writer.Span);
     }
 
-    void SendJoinFailed(ServerPeer sp, byte kind, RefusalCode code, string text)
+    void SendJoinFailed(ServerPeer sp, JoinRequest request, RefusalCode code, string text)
     {
-        writer.Begin(OpCode.JoinFailed);
-        writer.WriteByte(kind);
-        writer.WriteByte((byte)code);
-        writer.WriteString(text);
+        new JoinFailedMessage { Request = request, Code = code, Text = text }.Write(writer);
         Send(sp, writer.Span);
     }
 
     void OnJoinRandom(ServerPeer sp)
     {
-        var expected = reader.ReadTable();
-        int maxPlayers = reader.ReadByte();
-        var playerProps = reader.ReadTable();
-        reader.ExpectEnd();
-        if (sp.Room != null) { SendJoinFailed(sp, 0, RefusalCode.AlreadyInRoom, "already in a room"); return; }
+        var m = JoinRandomMessage.Read(reader);
+        var expected = m.Expected!;
+        int maxPlayers = m.MaxPlayers;
+        var playerProps = m.PlayerProperties!;
+        if (sp.Room != null) { SendJoinFailed(sp, JoinRequest.Random, RefusalCode.AlreadyInRoom, "already in a room"); return; }
         foreach (var room in roomOrder)
         {
             if (!room.IsOpen || room.IsFull || room.GameVersion != sp.GameVersion) continue;
@@ -60,7 +54,14 @@ public sealed partial class RoomServer
             JoinRoom(sp, room, created: false, playerProps);
             return;
         }
-        SendJoinFailed(sp, 0, RefusalCode.NoMatchFound, "no open room fits");
+        if (!m.CreateIfNone)
+        {
+            SendJoinFailed(sp, JoinRequest.Random, RefusalCode.NoMatchFound, "no open room fits");
+            return;
+        }
+        // Searching and making the room are one step under the server's lock, so the next client that
+        // searches for the same mode finds this room instead of making its own.
+        MakeRoom(sp, "", m.CreateMaxPlayers, m.CreateProperties!, m.CreateLobbyKeys!, playerProps, JoinRequest.Random);
     }
 
     /// <summary>Random joins filter on lobby-visible properties only, as a room listing would show them.</summary>
@@ -76,39 +77,36 @@ public sealed partial class RoomServer
 
     void OnJoinByName(ServerPeer sp)
     {
-        string name = reader.ReadName();
-        var playerProps = reader.ReadTable();
-        reader.ExpectEnd();
-        if (sp.Room != null) { SendJoinFailed(sp, 1, RefusalCode.AlreadyInRoom, "already in a room"); return; }
+        var m = JoinByNameMessage.Read(reader);
+        string name = m.Name;
+        var playerProps = m.PlayerProperties!;
+        if (sp.Room != null) { SendJoinFailed(sp, JoinRequest.ByName, RefusalCode.AlreadyInRoom, "already in a room"); return; }
         if (!rooms.TryGetValue(name, out var room) || room.GameVersion != sp.GameVersion)
         {
-            SendJoinFailed(sp, 1, RefusalCode.RoomNotFound, $"no room named {name}");
+            SendJoinFailed(sp, JoinRequest.ByName, RefusalCode.RoomNotFound, $"no room named {name}");
             return;
         }
-        if (!room.IsOpen) { SendJoinFailed(sp, 1, RefusalCode.RoomClosed, $"room {name} is closed"); return; }
-        if (room.IsFull) { SendJoinFailed(sp, 1, RefusalCode.RoomFull, $"room {name} is full"); return; }
+        if (!room.IsOpen) { SendJoinFailed(sp, JoinRequest.ByName, RefusalCode.RoomClosed, $"room {name} is closed"); return; }
+        if (room.IsFull) { SendJoinFailed(sp, JoinRequest.ByName, RefusalCode.RoomFull, $"room {name} is full"); return; }
         JoinRoom(sp, room, created: false, playerProps);
     }
 
     void OnCreateRoom(ServerPeer sp)
     {
-        string name = reader.ReadName();
-        int maxPlayers = reader.ReadByte();
-        var props = reader.ReadTable();
-        int keyCount = reader.ReadCount();
-        if (keyCount > 32) throw new ProtocolException($"{keyCount} lobby keys are too many");
-        var keys = new string[keyCount];
-        for (int i = 0; i < keyCount; i++) keys[i] = reader.ReadName();
-        var playerProps = reader.ReadTable();
-        reader.ExpectEnd();
-        if (sp.Room != null) { SendJoinFailed(sp, 2, RefusalCode.AlreadyInRoom, "already in a room"); return; }
+        var m = CreateRoomMessage.Read(reader);
+        if (sp.Room != null) { SendJoinFailed(sp, JoinRequest.Create, RefusalCode.AlreadyInRoom, "already in a room"); return; }
+        MakeRoom(sp, m.Name, m.MaxPlayers, m.Properties!, m.LobbyKeys!, m.PlayerProperties!, JoinRequest.Create);
+    }
+
+    void MakeRoom(ServerPeer sp, string name, int maxPlayers, PropertyTable props, string[] keys, PropertyTable playerProps, JoinRequest request)
+    {
         if (name.Length == 0)
         {
             do name = $"{options.Region}-{++roomCounter}"; while (rooms.ContainsKey(name));
         }
         else if (rooms.ContainsKey(name))
         {
-            SendJoinFailed(sp, 2, RefusalCode.RoomNameTaken, $"a room named {name} exists");
+            SendJoinFailed(sp, request, RefusalCode.RoomNameTaken, $"a room named {name} exists");
             return;
         }
         if (maxPlayers == 0 || maxPlayers > WireLimits.MaxPlayersPerRoom) maxPlayers = WireLimits.MaxPlayersPerRoom;
@@ -117,10 +115,10 @@ public sealed partial class RoomServer
         rooms[name] = room;
         roomOrder.Add(room);
         log($"room {name} created by connection {sp.Id} (game version {sp.GameVersion}, {maxPlayers} players)");
-        JoinRoom(sp, room, created: true, playerProps);
+        JoinRoom(sp, room, created: true, playerProps, afterRandomMiss: request == JoinRequest.Random);
     }
 
-    void JoinRoom(ServerPeer sp, ServerRoom room, bool created, PropertyTable playerProps)
+    void JoinRoom(ServerPeer sp, ServerRoom room, bool created, PropertyTable playerProps, bool afterRandomMiss = false)
     {
         sp.Room = room;
         sp.Actor = room.TakeActorNumber();
@@ -128,29 +126,29 @@ public sealed partial class RoomServer
         if (room.Players.Count == 0) room.MasterActor = sp.Actor;
         room.Players.Add(sp);
 
-        writer.Begin(OpCode.Joined);
-        writer.WriteBool(created);
-        writer.WriteString(room.Name);
-        writer.WriteByte((byte)room.MaxPlayers);
-        writer.WriteInt(sp.Actor);
-        writer.WriteInt(room.MasterActor);
-        writer.WriteTable(room.Properties);
-        writer.WriteCount(room.LobbyKeys.Length);
-        foreach (var k in room.LobbyKeys) writer.WriteString(k);
-        writer.WriteCount(room.Players.Count);
-        foreach (var p in room.Players)
+        var members = new RoomMember[room.Players.Count];
+        for (int i = 0; i < members.Length; i++) members[i] = new RoomMember(room.Players[i].Actor, room.Players[i].NickName, room.Players[i].Properties);
+        new JoinedMessage
         {
-            writer.WriteInt(p.Actor);
-            writer.WriteString(p.NickName);
-            writer.WriteTable(p.Properties);
-        }
+            Created = created,
+            AfterRandomMiss = afterRandomMiss,
+            Name = room.Name,
+            MaxPlayers = (byte)room.MaxPlayers,
+            Actor = sp.Actor,
+            Master = room.MasterActor,
+            Properties = room.Properties,
+            LobbyKeys = room.LobbyKeys,
+            Members = members,
+        }.Write(writer);
         Send(sp, writer.Span);
+        if (room.CallIdNames.Count > 0)
+        {
+            new CallNamesMessage { FirstId = 1, Names = room.CallIdNames }.Write(writer);
+            Send(sp, writer.Span);
+        }
         foreach (var entry in room.ReplayList) Send(sp, entry.Message);
 
-        writer.Begin(OpCode.PlayerEntered);
-        writer.WriteInt(sp.Actor);
-        writer.WriteString(sp.NickName);
-        writer.WriteTable(sp.Properties);
+        new PlayerEnteredMessage { Actor = sp.Actor, NickName = sp.NickName, Properties = sp.Properties }.Write(writer);
         SendToOthers(room, sp, writer.Span);
     }
 
@@ -170,15 +168,13 @@ public sealed partial class RoomServer
         foreach (int head in heads)
         {
             RemoveView(room, head);
-            writer.Begin(OpCode.ViewDestroyed);
-            writer.WriteInt(head);
+            new ViewDestroyedMessage { ViewId = head }.Write(writer);
             SendToAll(room, writer.Span);
         }
         room.ReplayList.RemoveAll(r => r.Sender == actor && !r.IsCreation);
         room.ForgetCalls(actor);
 
-        writer.Begin(OpCode.PlayerLeft);
-        writer.WriteInt(actor);
+        new PlayerLeftMessage { Actor = actor }.Write(writer);
         SendToAll(room, writer.Span);
 
         if (room.Players.Count == 0)
@@ -191,8 +187,7 @@ public sealed partial class RoomServer
         if (room.MasterActor == actor)
         {
             room.MasterActor = room.LowestActor();
-            writer.Begin(OpCode.MasterChanged);
-            writer.WriteInt(room.MasterActor);
+            new MasterChangedMessage { Master = room.MasterActor }.Write(writer);
             SendToAll(room, writer.Span);
         }
     }

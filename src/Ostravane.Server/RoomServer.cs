@@ -17,8 +17,6 @@ public sealed partial class RoomServer : IDisposable
     const int MaxReplayEntries = 20_000;
     const int MaxAnnouncedViews = 8_192;
     const int LoggedRefusalsPerPeer = 20;
-    /// <summary>Smallest region request answered (clients pad theirs to this size).</summary>
-    public const int RegionsRequestBytes = 48;
 
     readonly ServerOptions options;
     readonly object gate = new();
@@ -229,27 +227,22 @@ public sealed partial class RoomServer : IDisposable
         {
             lock (gate)
             {
-                if (packet.AvailableBytes > 64) return;
+                if (packet.AvailableBytes > WireLimits.MaxUnconnectedRequestBytes) return;
                 reader.Reset(packet.RawData, packet.Position, packet.AvailableBytes);
                 var kind = (UnconnectedKind)reader.ReadByte();
-                side.Reset();
                 if (kind == UnconnectedKind.Ping)
                 {
-                    long token = reader.ReadLong();
-                    side.WriteByte((byte)UnconnectedKind.Pong);
-                    side.WriteLong(token);
-                    side.WriteInt(introduced);
+                    var ping = PingMessage.Read(reader);
+                    new PongMessage { Token = ping.Token, Players = introduced }.Write(side);
                 }
                 else if (kind == UnconnectedKind.RegionsRequest)
                 {
-                    // Requests come padded to the size of a typical answer, so a forged sender address
-                    // cannot turn this server into an amplifier.
-                    if (packet.AvailableBytes < RegionsRequestBytes) return;
-                    side.WriteByte((byte)UnconnectedKind.Regions);
-                    side.WriteCount(1 + options.OtherRegions.Count);
+                    if (!RegionsRequest.IsPadded(packet.AvailableBytes)) return;
+                    var list = new List<RegionEntry>(1 + options.OtherRegions.Count);
                     // An empty host means "the address you reached me at".
-                    side.WriteString(options.Region); side.WriteString(""); side.WriteInt(LeastLoadedPort());
-                    foreach (var r in options.OtherRegions) { side.WriteString(r.Name); side.WriteString(r.Host); side.WriteInt(r.Port); }
+                    list.Add(new RegionEntry(options.Region, "", LeastLoadedPort()));
+                    list.AddRange(options.OtherRegions);
+                    new RegionsMessage { Regions = list }.Write(side);
                 }
                 else return;
                 net.SendUnconnectedMessage(side.ToArray(), remote);
@@ -299,7 +292,7 @@ public sealed partial class RoomServer : IDisposable
                 case OpCode.JoinRandom: OnJoinRandom(sp); break;
                 case OpCode.JoinByName: OnJoinByName(sp); break;
                 case OpCode.CreateRoom: OnCreateRoom(sp); break;
-                case OpCode.LeaveRoom: reader.ExpectEnd(); if (sp.Room != null) LeaveRoom(sp); break;
+                case OpCode.LeaveRoom: LeaveRoomMessage.Read(reader); if (sp.Room != null) LeaveRoom(sp); break;
                 case OpCode.SetRoomProperties: OnSetRoomProperties(sp); break;
                 case OpCode.SetPlayerProperties: OnSetPlayerProperties(sp); break;
                 case OpCode.SetNickName: OnSetNickName(sp); break;
@@ -349,10 +342,7 @@ public sealed partial class RoomServer : IDisposable
     void MarkForClose(ServerPeer sp, RefusalCode code, string text)
     {
         sp.Closing = true;
-        side.Reset();
-        side.WriteByte((byte)OpCode.Refused);
-        side.WriteByte((byte)code);
-        side.WriteString(text);
+        new RefusedMessage { Code = code, Text = text }.Write(side);
         closing.Add(sp);
         sp.Peer.Tag = side.ToArray();
     }
@@ -415,9 +405,7 @@ public sealed partial class RoomServer : IDisposable
                 lastStatsPlayers = introduced;
                 lastStatsRooms = rooms.Count;
                 lastStatsTicks = now;
-                writer.Begin(OpCode.ServiceStats);
-                writer.WriteInt(introduced);
-                writer.WriteInt(rooms.Count);
+                new ServiceStatsMessage { Players = introduced, Rooms = rooms.Count }.Write(writer);
                 foreach (var sp in peers.Values)
                     if (sp.Introduced && !sp.Closing) Send(sp, writer.Span);
                 sent = true;

@@ -1,7 +1,6 @@
-namespace Ostravane.Server;
+using Ostravane.Protocol;
 
-/// <summary>A region that the name server lists: its name and where its room server answers.</summary>
-public sealed record RegionEntry(string Name, string Host, int Port);
+namespace Ostravane.Server;
 
 /// <summary>Settings of one room server.</summary>
 public sealed class ServerOptions

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Ostravane.Platform;
 
 namespace Ostravane.Game;
@@ -13,22 +14,27 @@ public static class GameSounds
     public const string LowPassFilter = "LowPassFilter";
 
     /// <summary>The music's names, in track order (content/data/sounds.ini): a calm one for the menus and a driving one for battle.</summary>
-    public static string[] TrackNames
-    {
-        get
-        {
-            var music = GameData.Shared.Sounds.Music;
-            var names = new string[music.Count];
-            for (int i = 0; i < names.Length; i++) names[i] = music[i].Id;
-            return names;
-        }
-    }
+    public static ImmutableArray<string> TrackNames => trackNames.Value;
 
-    static readonly Dictionary<string, AudioClip?> loaded = new(StringComparer.Ordinal);
+    // Read once from the process-wide, immutable game data.
+    static readonly Lazy<ImmutableArray<string>> trackNames = new(static () =>
+    {
+        var music = GameData.Shared.Sounds.Music;
+        var names = ImmutableArray.CreateBuilder<string>(music.Count);
+        for (int i = 0; i < music.Count; i++) names.Add(music[i].Id);
+        return names.MoveToImmutable();
+    });
+
+    // The clips read so far, per world.
+    sealed class Loaded
+    {
+        public readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+    }
 
     /// <summary>The clip of content/sounds/NAME.wav, read once; null (logged once) when it is missing or unreadable.</summary>
     public static AudioClip? Clip(string name)
     {
+        var loaded = WorldState<Loaded>.Current.clips;
         if (loaded.TryGetValue(name, out var clip)) return clip;
         clip = AudioClip.LoadWav(Folder + "/" + name + ".wav");
         loaded[name] = clip;
@@ -36,7 +42,7 @@ public static class GameSounds
     }
 
     /// <summary>Forgets the clips read so far (a test that points the content folder elsewhere).</summary>
-    public static void ClearCache() => loaded.Clear();
+    public static void ClearCache() => WorldState<Loaded>.Current.clips.Clear();
 
     /// <summary>Gives the pool its twenty clips, as content/data/sounds.ini names them.</summary>
     public static void FillPool(SoundPool pool)

@@ -29,7 +29,14 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     public const string MaxUsersMessage = "OnMaxUsersReached: the room service is at its concurrent-user limit";
 
     /// <summary>The live manager.</summary>
-    public static PhotonNetworkManager? instance;
+    public static PhotonNetworkManager? instance { get => S.instance; set => S.instance = value; }
+
+    internal sealed class State
+    {
+        public PhotonNetworkManager? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>Players per room for the requested mode; also a condition of joining.</summary>
     public int maxPlayers = 1;
@@ -179,12 +186,16 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
         }
         joinFilter.Clear();
         joinFilter[GameModeKey] = (int)gm;
-        net.JoinRandomRoom(joinFilter, maxPlayers);
+        // Should nothing fit, the server makes the room of CreateRoom in the same step, so that players
+        // searching at the same moment meet; the failed-join callback below still asks for it.
+        net.JoinRandomRoom(joinFilter, maxPlayers, NewRoomOptions());
     }
 
-    void CreateRoom()
+    void CreateRoom() => Session.CreateRoom("", NewRoomOptions());
+
+    RoomOptions NewRoomOptions()
     {
-        var options = new RoomOptions
+        return new RoomOptions
         {
             MaxPlayers = maxPlayers,
             CustomRoomProperties = new PropertyTable
@@ -196,7 +207,6 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
             },
             LobbyKeys = new[] { MapKey, GameModeKey },
         };
-        Session.CreateRoom("", options);
     }
 
     static void ResetEveryPlayer(NetSession net)
@@ -299,7 +309,4 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
         notice?.ReportServiceFull();
         EndGameconnect();
     }
-
-    /// <summary>Back to the start value (between tests).</summary>
-    internal static void ResetClassState() => instance = null;
 }

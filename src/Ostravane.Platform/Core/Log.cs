@@ -7,7 +7,8 @@ public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3, None = 4 }
 
 /// <summary>
 /// Plain-text log lines to the console and to a log file in the profile folder. Thread-safe, because
-/// the embedded room server and network callbacks may write from their own threads.
+/// the embedded room server and network callbacks may write from their own threads. One for the whole
+/// process: every world (a second client, a test) writes into the same log.
 /// </summary>
 public static class Log
 {

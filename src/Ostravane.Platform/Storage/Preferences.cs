@@ -31,7 +31,7 @@ public sealed class Preferences
 
     static Preferences? shared;
 
-    /// <summary>The store of the profile in use, opened on first use.</summary>
+    /// <summary>The store of the profile in use, opened on first use; one for the process, like the profile.</summary>
     public static Preferences Shared
     {
         get => shared ??= new Preferences(ProfilePaths.File(FileName));

@@ -8,6 +8,7 @@ namespace Ostravane.Game.Tests;
 
 // The whole game as the program starts it, headless, pointed at a room server of the test's choosing:
 // what a keyboard player starts on, and what a player reads when the session fails.
+[Collection(ProcessWide.Name)]
 public sealed class PanelWordingTests : IDisposable
 {
     readonly GameScope scope = new();
@@ -30,7 +31,6 @@ public sealed class PanelWordingTests : IDisposable
         scope.World.Service<NetSession>().Shutdown();
         scope.Dispose();
         server?.Dispose();
-        PlayerPrefSettings.instance = null;
         Content.Root = contentBefore;
         Preferences.Shared = null!;
         Directory.Delete(folder, recursive: true);

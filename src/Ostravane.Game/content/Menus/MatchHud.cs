@@ -10,6 +10,8 @@ public class MatchHud : Behaviour
 
     Action? refresh;
     int shownTime = -1, shownScore = -1, shownLives = -1;
+    // The line is written into this buffer and handed to the text as characters, so a new second makes no string.
+    readonly char[] line = new char[160];
 
     protected override void OnEnable()
     {
@@ -36,6 +38,7 @@ public class MatchHud : Behaviour
         shownScore = score;
         shownLives = lives;
         var names = GameData.Shared.Menus.Hud;
-        text.Value = $"{names.Time} {time / 60}:{time % 60:00}   {names.Score} {score}   {names.Lives} {lives}";
+        if (line.AsSpan().TryWrite($"{names.Time} {time / 60}:{time % 60:00}   {names.Score} {score}   {names.Lives} {lives}", out int written))
+            text.SetValue(line.AsSpan(0, written));
     }
 }

@@ -18,7 +18,10 @@ public static class MenuKit
     static readonly Vector4 RimColor = new(40f / 255f, 132f / 255f, 213f / 255f, 0.9f);
     static readonly Vector4 SubtitleColor = new(0.7f, 0.8f, 0.9f, 1f);
 
-    static Sprite? face;
+    sealed class State
+    {
+        public Sprite? face;
+    }
 
     /// <summary>
     /// A panel: an inactive root (the menu moves it to the camera's menu anchor) holding one canvas, with
@@ -106,7 +109,8 @@ public static class MenuKit
     /// <summary>The button face: a blue glass gradient, lighter at the top; the button's looks tint it.</summary>
     public static Sprite Face()
     {
-        if (face != null) return face;
+        var state = WorldState<State>.Current;
+        if (state.face != null) return state.face;
         const int height = 32;
         var texture = new Texture2D(2, height, "Button face");
         for (int y = 0; y < height; y++)
@@ -117,6 +121,6 @@ public static class MenuKit
             texture.SetPixel(1, y, c);
         }
         texture.Apply();
-        return face = Sprite.Whole("Button face", texture);
+        return state.face = Sprite.Whole("Button face", texture);
     }
 }

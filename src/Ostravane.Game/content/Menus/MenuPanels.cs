@@ -16,7 +16,7 @@ public static class MenuPanels
     public const float ViewShare = 0.9f;
     /// <summary>Where the main menu's mode buttons sit: two columns either side of the centre, three rows.</summary>
     public const float MainColumnX = 200f;
-    public static readonly float[] MainRowY = { 110f, -4f, -118f };
+    public static ReadOnlySpan<float> MainRowY => [110f, -4f, -118f];
 
     /// <summary>
     /// The scale of a panel root that makes the panel take most of the view of a camera with the given
