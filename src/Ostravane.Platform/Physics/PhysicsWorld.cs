@@ -7,7 +7,9 @@ namespace Ostravane.Platform;
 /// The physics of one world: the registered colliders, the broadphase, the queries and the trigger pass
 /// (once per fixed step, after FixedUpdate). Reach it through <see cref="Physics"/> or
 /// <c>world.Service&lt;PhysicsWorld&gt;()</c>. Queries see every collider where its transform stands at
-/// the moment of the query, and allocate nothing.
+/// the moment of the query, and allocate nothing: a transform tells the service when it moves, and a query
+/// first brings only the colliders that moved since the last one up to date, each moving in the
+/// broadphase by the cells it left and entered.
 /// </summary>
 public sealed class PhysicsWorld : IWorldService
 {
@@ -23,11 +25,10 @@ public sealed class PhysicsWorld : IWorldService
     }
 
     readonly List<Collider> colliders = new();
-    // Beside the colliders, in the same slots: their transforms and the versions last seen, so that the
-    // check every query makes ("did anything move?") reads two flat arrays.
-    Transform[] transforms = new Transform[64];
-    int[] seenVersions = new int[64];
-    bool shapeSettingChanged;
+    // Colliders whose transform or shape settings changed since the last sync, each once: a query brings
+    // only these up to date, so its cost does not grow with the colliders that stand still.
+    Collider[] moved = new Collider[64];
+    int movedCount;
     readonly UniformGrid grid = new(DefaultCellSize);
     readonly List<Collider> gathered = new();
     readonly List<Collider> triggerCandidates = new();
@@ -67,14 +68,10 @@ public sealed class PhysicsWorld : IWorldService
         c.Owner = this;
         c.Slot = colliders.Count;
         colliders.Add(c);
-        if (transforms.Length < colliders.Count)
-        {
-            Array.Resize(ref transforms, transforms.Length * 2);
-            Array.Resize(ref seenVersions, seenVersions.Length * 2);
-        }
-        transforms[c.Slot] = c.Transform;
+        var t = c.Transform;
+        c.NextOnTransform = t.PlacementListener as Collider;
+        t.PlacementListener = c;
         c.Refresh();
-        seenVersions[c.Slot] = c.Transform.Version;
         grid.Insert(c, c.Shape.Bounds);
         c.GridRevision = c.ShapeRevision;
     }
@@ -86,46 +83,67 @@ public sealed class PhysicsWorld : IWorldService
         int last = colliders.Count - 1;
         if (slot != last)
         {
-            var moved = colliders[last];
-            colliders[slot] = moved;
-            moved.Slot = slot;
-            transforms[slot] = transforms[last];
-            seenVersions[slot] = seenVersions[last];
+            var moving = colliders[last];
+            colliders[slot] = moving;
+            moving.Slot = slot;
         }
-        transforms[last] = null!;
         colliders.RemoveAt(last);
         grid.Remove(c);
+        Unlink(c);
+        // A place in the moved list may stay behind; the sync passes over colliders no longer registered.
+        c.MoveQueued = false;
         c.Slot = -1;
         c.Owner = null;
     }
 
-    /// <summary>Brings every moved collider's shape and cells up to date. Queries do this themselves.</summary>
+    /// <summary>Takes the collider out of its transform's chain of listeners.</summary>
+    static void Unlink(Collider c)
+    {
+        var t = c.Transform;
+        if (t.PlacementListener == c) t.PlacementListener = c.NextOnTransform;
+        else
+            for (var p = t.PlacementListener as Collider; p != null; p = p.NextOnTransform)
+                if (p.NextOnTransform == c)
+                {
+                    p.NextOnTransform = c.NextOnTransform;
+                    break;
+                }
+        c.NextOnTransform = null;
+    }
+
+    /// <summary>Notes that the collider's placement or shape changed, for the next sync.</summary>
+    internal void QueueMoved(Collider c)
+    {
+        if (c.MoveQueued || c.Slot < 0) return;
+        c.MoveQueued = true;
+        if (movedCount == moved.Length) Array.Resize(ref moved, moved.Length * 2);
+        moved[movedCount++] = c;
+    }
+
+    /// <summary>
+    /// Brings the shapes and cells of the colliders that moved since the last sync up to date. Queries and
+    /// the trigger pass do this themselves; with nothing moved it costs a comparison.
+    /// </summary>
     public void SyncTransforms()
     {
-        bool all = shapeSettingChanged;
-        shapeSettingChanged = false;
-        int n = colliders.Count;
-        var ts = transforms;
-        var seen = seenVersions;
+        int n = movedCount;
+        if (n == 0) return;
+        var list = moved;
         for (int i = 0; i < n; i++)
         {
-            int version = ts[i].Version;
-            if (version == seen[i] && !all) continue;
-            seen[i] = version;
-            var c = colliders[i];
+            var c = list[i];
+            list[i] = null!;
+            if (c.Owner != this || c.Slot < 0) continue;
+            c.MoveQueued = false;
             c.Refresh();
             if (c.GridRevision == c.ShapeRevision) continue;
             c.GridRevision = c.ShapeRevision;
-            if (grid.SameCells(c, c.Shape.Bounds)) continue;
-            grid.Remove(c);
-            grid.Insert(c, c.Shape.Bounds);
+            grid.Move(c, c.Shape.Bounds);
         }
+        movedCount = 0;
     }
 
     // ---- queries ----
-
-    /// <summary>A radius, size or centre changed: the next sync looks at every collider, not only moved ones.</summary>
-    internal void MarkShapeSettingChanged() => shapeSettingChanged = true;
 
     internal bool HitsTriggers(QueryTriggerInteraction q) =>
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);

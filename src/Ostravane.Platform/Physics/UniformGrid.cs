@@ -63,13 +63,38 @@ internal sealed class UniformGrid
         }
     }
 
-    /// <summary>Whether the collider's cells would stay the same for these bounds (the common small move).</summary>
-    public bool SameCells(Collider c, in Bounds b)
+    /// <summary>
+    /// Moves a listed collider to the cells of its new bounds: it leaves only the cells it no longer
+    /// touches and joins only those it newly touches, so the common small move costs four comparisons.
+    /// </summary>
+    public void Move(Collider c, in Bounds b)
     {
-        if (c.CellMinX > c.CellMaxX) return false;
         var min = b.Min;
         var max = b.Max;
-        return CellOf(min.X) == c.CellMinX && CellOf(min.Z) == c.CellMinZ && CellOf(max.X) == c.CellMaxX && CellOf(max.Z) == c.CellMaxZ;
+        int ox0 = c.CellMinX, oz0 = c.CellMinZ, ox1 = c.CellMaxX, oz1 = c.CellMaxZ;
+        if (ox0 > ox1 || !float.IsFinite(min.X) || !float.IsFinite(min.Z) || !float.IsFinite(max.X) || !float.IsFinite(max.Z))
+        {
+            Remove(c);
+            Insert(c, b);
+            return;
+        }
+        int x0 = CellOf(min.X), z0 = CellOf(min.Z), x1 = CellOf(max.X), z1 = CellOf(max.Z);
+        if (x0 == ox0 && z0 == oz0 && x1 == ox1 && z1 == oz1) return;
+        long count = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (count > MaxCellsPerCollider || !Cover(x0, z0, x1, z1))
+        {
+            Remove(c);
+            AddLarge(c);
+            return;
+        }
+        for (int z = oz0; z <= oz1; z++)
+        for (int x = ox0; x <= ox1; x++)
+            if (x < x0 || x > x1 || z < z0 || z > z1) RemoveFrom(cells[(z - originZ) * width + (x - originX)], c);
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+            if (x < ox0 || x > ox1 || z < oz0 || z > oz1)
+                (cells[(z - originZ) * width + (x - originX)] ??= new List<Collider>(4)).Add(c);
+        c.CellMinX = x0; c.CellMinZ = z0; c.CellMaxX = x1; c.CellMaxZ = z1;
     }
 
     public void Remove(Collider c)
@@ -81,9 +106,21 @@ internal sealed class UniformGrid
         }
         for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
         for (int x = c.CellMinX; x <= c.CellMaxX; x++)
-            cells[(z - originZ) * width + (x - originX)]?.Remove(c);
+            RemoveFrom(cells[(z - originZ) * width + (x - originX)], c);
         c.CellMinX = 1;
         c.CellMaxX = 0;
+    }
+
+    /// <summary>Takes the collider out of a cell, keeping the order of the rest (queries meet ties in that order).</summary>
+    static void RemoveFrom(List<Collider>? cell, Collider c)
+    {
+        if (cell == null) return;
+        for (int i = cell.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(cell[i], c))
+            {
+                cell.RemoveAt(i);
+                return;
+            }
     }
 
     void AddLarge(Collider c)
