@@ -13,8 +13,11 @@ namespace Ostravane.Platform;
 /// </summary>
 public sealed class PhysicsWorld : IWorldService
 {
-    /// <summary>Side of a broadphase cell in world units: a few unit widths, so a cell holds a handful of colliders.</summary>
-    public const float DefaultCellSize = 8f;
+    /// <summary>
+    /// Side of a broadphase cell in world units: a few unit widths, so that a cell holds a handful of
+    /// colliders even with a thousand projectiles in the air, and a step's ray crosses one or two cells.
+    /// </summary>
+    public const float DefaultCellSize = 4f;
 
     enum ContactEvent : byte { Enter, Stay, Exit }
 
@@ -189,6 +192,7 @@ public sealed class PhysicsWorld : IWorldService
         if (c.QueryStamp == stamp) return;
         c.QueryStamp = stamp;
         if (!Accept(c, mask, triggers)) return;
+        if (!MayHit(c.Shape, o, d, maxDistance)) return;
         if (!ShapeMath.Raycast(c.Shape, o, d, maxDistance, out float t, out var normal)) return;
         if (count == results.Length && t >= results[count - 1].Distance) return;
         int at = count < results.Length ? count++ : count - 1;
@@ -232,11 +236,31 @@ public sealed class PhysicsWorld : IWorldService
         if (c.QueryStamp == stamp) return;
         c.QueryStamp = stamp;
         if (!Accept(c, mask, triggers)) return;
+        if (!MayHit(c.Shape, o, d, best)) return;
         if (!ShapeMath.Raycast(c.Shape, o, d, best, out float t, out var n)) return;
         if (found != null && t >= best) return;
         best = t;
         found = c;
         normal = n;
+    }
+
+    /// <summary>
+    /// Whether the segment [0, length] of the ray may touch the shape's box: the separating-axis test of a
+    /// segment against an axis-aligned box, with a margin, so it never turns away a real hit. Boxes and
+    /// capsules cost several times more to hit exactly; spheres and unbounded rays go straight to the exact test.
+    /// </summary>
+    static bool MayHit(in WorldShape s, Vector3 o, Vector3 d, float length)
+    {
+        if (s.Kind == ShapeKind.Sphere || !float.IsFinite(length)) return true;
+        var h = d * (length * 0.5f);
+        var m = o + h - s.Bounds.Center;
+        var ah = Vector3.Abs(h);
+        var e = s.Bounds.Extents + (s.Bounds.Extents + ah) * 1e-4f + new Vector3(1e-4f);
+        if (MathF.Abs(m.X) > e.X + ah.X || MathF.Abs(m.Y) > e.Y + ah.Y || MathF.Abs(m.Z) > e.Z + ah.Z) return false;
+        if (MathF.Abs(m.Y * h.Z - m.Z * h.Y) > e.Y * ah.Z + e.Z * ah.Y) return false;
+        if (MathF.Abs(m.Z * h.X - m.X * h.Z) > e.X * ah.Z + e.Z * ah.X) return false;
+        if (MathF.Abs(m.X * h.Y - m.Y * h.X) > e.X * ah.Y + e.Y * ah.X) return false;
+        return true;
     }
 
     /// <summary>The part [t0, t1] of the ray that crosses the cells in x/z.</summary>
