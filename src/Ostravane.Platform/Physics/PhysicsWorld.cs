@@ -177,12 +177,11 @@ public sealed class PhysicsWorld : IWorldService
         for (int i = 0; i < large.Count; i++) AddHit(large[i], o, d, maxDistance, layerMask, triggers, stamp, results, ref count);
         if (ClipToGrid(o, d, maxDistance, out float t0, out float t1))
         {
+            var entries = grid.Entries;
             var walk = new CellWalk(grid, o, d, t0, t1);
-            while (walk.Next(out var cell, out _))
-            {
-                if (cell == null) continue;
-                for (int i = 0; i < cell.Count; i++) AddHit(cell[i], o, d, maxDistance, layerMask, triggers, stamp, results, ref count);
-            }
+            while (walk.Next(out int head, out _))
+                for (int e = head; e != UniformGrid.None; e = entries[e].Next)
+                    AddHit(entries[e].Collider, o, d, maxDistance, layerMask, triggers, stamp, results, ref count);
         }
         return count;
     }
@@ -217,11 +216,12 @@ public sealed class PhysicsWorld : IWorldService
         for (int i = 0; i < large.Count; i++) TestRay(large[i], o, d, mask, triggers, stamp, ref best, ref found, ref bestNormal);
         if (ClipToGrid(o, d, best, out float t0, out float t1))
         {
+            var entries = grid.Entries;
             var walk = new CellWalk(grid, o, d, t0, t1);
-            while (walk.Next(out var cell, out float cellExit))
+            while (walk.Next(out int head, out float cellExit))
             {
-                if (cell != null)
-                    for (int i = 0; i < cell.Count; i++) TestRay(cell[i], o, d, mask, triggers, stamp, ref best, ref found, ref bestNormal);
+                for (int e = head; e != UniformGrid.None; e = entries[e].Next)
+                    TestRay(entries[e].Collider, o, d, mask, triggers, stamp, ref best, ref found, ref bestNormal);
                 // Any hit further on lies in a later cell, so a hit before this cell's far side is the nearest.
                 if (found != null && best <= cellExit) break;
             }
@@ -310,10 +310,10 @@ public sealed class PhysicsWorld : IWorldService
             done = false;
         }
 
-        /// <summary>The next cell (null when it lists nothing) and the ray distance where the ray leaves it.</summary>
-        public bool Next(out List<Collider>? cell, out float exit)
+        /// <summary>The first entry of the next cell (<see cref="UniformGrid.None"/> when it lists nothing) and the ray distance where the ray leaves it.</summary>
+        public bool Next(out int head, out float exit)
         {
-            cell = null;
+            head = UniformGrid.None;
             exit = 0f;
             if (done) return false;
             if (x < grid.OriginX || z < grid.OriginZ || x >= grid.OriginX + grid.Width || z >= grid.OriginZ + grid.Depth)
@@ -321,7 +321,7 @@ public sealed class PhysicsWorld : IWorldService
                 done = true;
                 return false;
             }
-            cell = grid.Cell(x, z);
+            head = grid.Head(x, z);
             exit = MathF.Min(nextX, nextZ);
             if (exit > end || float.IsPositiveInfinity(exit)) done = true;
             else if (nextX < nextZ) { x += stepX; nextX += deltaX; }
@@ -349,14 +349,13 @@ public sealed class PhysicsWorld : IWorldService
         if (!float.IsFinite(min.X) || !float.IsFinite(min.Z) || !float.IsFinite(max.X) || !float.IsFinite(max.Z)) return;
         int x0 = Math.Max(grid.CellOf(min.X), grid.OriginX), z0 = Math.Max(grid.CellOf(min.Z), grid.OriginZ);
         int x1 = Math.Min(grid.CellOf(max.X), grid.OriginX + grid.Width - 1), z1 = Math.Min(grid.CellOf(max.Z), grid.OriginZ + grid.Depth - 1);
+        var entries = grid.Entries;
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
         {
-            var cell = grid.Cell(x, z);
-            if (cell == null) continue;
-            for (int i = 0; i < cell.Count; i++)
+            for (int e = grid.Head(x, z); e != UniformGrid.None; e = entries[e].Next)
             {
-                var c = cell[i];
+                var c = entries[e].Collider;
                 if (c.QueryStamp == stamp) continue;
                 c.QueryStamp = stamp;
                 if (c.Shape.Bounds.Intersects(area)) into.Add(c);

@@ -8,14 +8,32 @@ namespace Ostravane.Platform;
 /// collider that would cover too many cells, or lies too far out, goes in a short list that every
 /// query tests. The cell array grows to cover what is registered and never shrinks.
 /// </summary>
+/// <remarks>
+/// A cell's list is a chain of entries in one shared pool, in the order the colliders joined the cell.
+/// The pool holds as many entries as there are (collider, cell) pairs, which hardly changes while
+/// colliders move about, so a crowd gathering in one cell allocates nothing once the pool has grown.
+/// </remarks>
 internal sealed class UniformGrid
 {
     const int MaxCellsPerCollider = 1024;
     const int MaxSide = 1024;
+    /// <summary>End of a chain.</summary>
+    public const int None = -1;
+
+    public struct Entry
+    {
+        public Collider Collider;
+        public int Next;
+    }
 
     readonly float cellSize;
     readonly float inverse;
-    List<Collider>?[] cells = Array.Empty<List<Collider>?>();
+    // First and last entry of each cell's chain (None when the cell is empty).
+    int[] heads = Array.Empty<int>();
+    int[] tails = Array.Empty<int>();
+    Entry[] entries = new Entry[256];
+    int entryCount;
+    int freeEntry = None;
     int originX, originZ, width, depth;
 
     public UniformGrid(float cellSize)
@@ -34,7 +52,11 @@ internal sealed class UniformGrid
     public int Depth => depth;
     public bool IsEmpty => width == 0;
 
-    public List<Collider>? Cell(int x, int z) => cells[(z - originZ) * width + (x - originX)];
+    /// <summary>The entries of the chains; walk a cell from <see cref="Head"/> along <see cref="Entry.Next"/> to <see cref="None"/>.</summary>
+    public Entry[] Entries => entries;
+
+    /// <summary>The first entry of a cell inside the covered rectangle, or <see cref="None"/>.</summary>
+    public int Head(int x, int z) => heads[(z - originZ) * width + (x - originX)];
 
     public int CellOf(float coordinate) => (int)MathF.Floor(coordinate * inverse);
 
@@ -57,10 +79,7 @@ internal sealed class UniformGrid
         c.CellMinX = x0; c.CellMinZ = z0; c.CellMaxX = x1; c.CellMaxZ = z1;
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
-        {
-            int i = (z - originZ) * width + (x - originX);
-            (cells[i] ??= new List<Collider>(4)).Add(c);
-        }
+            Append((z - originZ) * width + (x - originX), c);
     }
 
     /// <summary>
@@ -89,11 +108,10 @@ internal sealed class UniformGrid
         }
         for (int z = oz0; z <= oz1; z++)
         for (int x = ox0; x <= ox1; x++)
-            if (x < x0 || x > x1 || z < z0 || z > z1) RemoveFrom(cells[(z - originZ) * width + (x - originX)], c);
+            if (x < x0 || x > x1 || z < z0 || z > z1) RemoveFrom((z - originZ) * width + (x - originX), c);
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
-            if (x < ox0 || x > ox1 || z < oz0 || z > oz1)
-                (cells[(z - originZ) * width + (x - originX)] ??= new List<Collider>(4)).Add(c);
+            if (x < ox0 || x > ox1 || z < oz0 || z > oz1) Append((z - originZ) * width + (x - originX), c);
         c.CellMinX = x0; c.CellMinZ = z0; c.CellMaxX = x1; c.CellMaxZ = z1;
     }
 
@@ -106,21 +124,44 @@ internal sealed class UniformGrid
         }
         for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
         for (int x = c.CellMinX; x <= c.CellMaxX; x++)
-            RemoveFrom(cells[(z - originZ) * width + (x - originX)], c);
+            RemoveFrom((z - originZ) * width + (x - originX), c);
         c.CellMinX = 1;
         c.CellMaxX = 0;
     }
 
-    /// <summary>Takes the collider out of a cell, keeping the order of the rest (queries meet ties in that order).</summary>
-    static void RemoveFrom(List<Collider>? cell, Collider c)
+    void Append(int cell, Collider c)
     {
-        if (cell == null) return;
-        for (int i = cell.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(cell[i], c))
-            {
-                cell.RemoveAt(i);
-                return;
-            }
+        int e = freeEntry;
+        if (e != None) freeEntry = entries[e].Next;
+        else
+        {
+            if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+            e = entryCount++;
+        }
+        entries[e].Collider = c;
+        entries[e].Next = None;
+        int tail = tails[cell];
+        if (tail == None) heads[cell] = e;
+        else entries[tail].Next = e;
+        tails[cell] = e;
+    }
+
+    /// <summary>Takes the collider out of a cell's chain, keeping the order of the rest (queries meet ties in that order).</summary>
+    void RemoveFrom(int cell, Collider c)
+    {
+        int previous = None;
+        for (int e = heads[cell]; e != None; previous = e, e = entries[e].Next)
+        {
+            if (!ReferenceEquals(entries[e].Collider, c)) continue;
+            int next = entries[e].Next;
+            if (previous == None) heads[cell] = next;
+            else entries[previous].Next = next;
+            if (tails[cell] == e) tails[cell] = previous;
+            entries[e].Collider = null!;
+            entries[e].Next = freeEntry;
+            freeEntry = e;
+            return;
+        }
     }
 
     void AddLarge(Collider c)
@@ -143,11 +184,19 @@ internal sealed class UniformGrid
         nx0 -= margin; nz0 -= margin; nx1 += margin; nz1 += margin;
         long nw = (long)nx1 - nx0 + 1, nd = (long)nz1 - nz0 + 1;
         if (nw > MaxSide || nd > MaxSide) return false;
-        var grown = new List<Collider>?[nw * nd];
+        var grownHeads = new int[nw * nd];
+        var grownTails = new int[nw * nd];
+        Array.Fill(grownHeads, None);
+        Array.Fill(grownTails, None);
         for (int z = 0; z < depth; z++)
         for (int x = 0; x < width; x++)
-            grown[(z + originZ - nz0) * nw + (x + originX - nx0)] = cells[z * width + x];
-        cells = grown;
+        {
+            long to = (z + originZ - nz0) * nw + (x + originX - nx0);
+            grownHeads[to] = heads[z * width + x];
+            grownTails[to] = tails[z * width + x];
+        }
+        heads = grownHeads;
+        tails = grownTails;
         originX = nx0;
         originZ = nz0;
         width = (int)nw;
