@@ -54,6 +54,8 @@ public abstract class Collider : Behaviour, IPlacementListener
     /// <summary>Grid cells the collider is listed in; MinX &gt; MaxX when it is in the list of large colliders.</summary>
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal PhysicsWorld? Owner;
+    /// <summary>The object, kept while registered so that the layer test of a query is one load.</summary>
+    internal GameObject Go = null!;
     /// <summary>Whether the collider waits in its service's list of moved colliders for the next sync.</summary>
     internal bool MoveQueued;
     /// <summary>The next registered collider on the same transform: the transform tells the first, and it tells the rest.</summary>

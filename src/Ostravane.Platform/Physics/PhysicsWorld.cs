@@ -69,6 +69,7 @@ public sealed class PhysicsWorld : IWorldService
     {
         if (c.Slot >= 0) return;
         c.Owner = this;
+        c.Go = c.GameObject;
         c.Slot = colliders.Count;
         colliders.Add(c);
         var t = c.Transform;
@@ -152,7 +153,7 @@ public sealed class PhysicsWorld : IWorldService
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
     static bool Accept(Collider c, int mask, bool triggers) =>
-        (mask & (1 << c.GameObject.Layer)) != 0 && (triggers || !c.IsTrigger);
+        (mask & (1 << c.Go.Layer)) != 0 && (triggers || !c.IsTrigger);
 
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/>, on the layers of <paramref name="layerMask"/>.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,
@@ -270,6 +271,8 @@ public sealed class PhysicsWorld : IWorldService
         t1 = maxDistance;
         if (grid.IsEmpty) return false;
         grid.Extent(out var min, out var max);
+        // From inside, the walk itself stops where the ray leaves the cells.
+        if (o.X >= min.X && o.X <= max.X && o.Z >= min.Y && o.Z <= max.Y) return true;
         return ClipAxis(o.X, d.X, min.X, max.X, ref t0, ref t1) && ClipAxis(o.Z, d.Z, min.Y, max.Y, ref t0, ref t1);
     }
 
@@ -303,10 +306,11 @@ public sealed class PhysicsWorld : IWorldService
             z = Math.Clamp(grid.CellOf(p.Z), grid.OriginZ, grid.OriginZ + grid.Depth - 1);
             stepX = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
             stepZ = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
-            deltaX = stepX != 0 ? size / MathF.Abs(d.X) : float.PositiveInfinity;
-            deltaZ = stepZ != 0 ? size / MathF.Abs(d.Z) : float.PositiveInfinity;
-            nextX = stepX != 0 ? t0 + ((stepX > 0 ? (x + 1) * size : x * size) - p.X) / d.X : float.PositiveInfinity;
-            nextZ = stepZ != 0 ? t0 + ((stepZ > 0 ? (z + 1) * size : z * size) - p.Z) / d.Z : float.PositiveInfinity;
+            float invX = 1f / d.X, invZ = 1f / d.Z;
+            deltaX = stepX != 0 ? size * MathF.Abs(invX) : float.PositiveInfinity;
+            deltaZ = stepZ != 0 ? size * MathF.Abs(invZ) : float.PositiveInfinity;
+            nextX = stepX != 0 ? t0 + ((stepX > 0 ? (x + 1) * size : x * size) - p.X) * invX : float.PositiveInfinity;
+            nextZ = stepZ != 0 ? t0 + ((stepZ > 0 ? (z + 1) * size : z * size) - p.Z) * invZ : float.PositiveInfinity;
             done = false;
         }
 
