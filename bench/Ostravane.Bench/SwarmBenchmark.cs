@@ -258,7 +258,9 @@ public sealed class SwarmBenchmark : IBenchmark
         public void Launch(Swarm owner)
         {
             swarm = owner;
-            Transform.Position = owner.Muzzle() + owner.FlatDirection() * (1f + owner.Next01() * 20f);
+            // Somewhere along the line of fire of a bot, inside the stage.
+            var start = owner.Muzzle() + owner.FlatDirection() * (1f + owner.Next01() * 20f);
+            Transform.Position = Vector3.Clamp(start, new Vector3(0.5f, 1f, 0.5f), new Vector3(Side - 0.5f, 1f, Side - 0.5f));
             velocity = owner.FlatDirection() * (20f + owner.Next01() * 20f);
             life = 0.5f + owner.Next01() * 2f;
         }
