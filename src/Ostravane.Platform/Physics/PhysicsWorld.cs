@@ -248,13 +248,14 @@ public sealed class PhysicsWorld : IWorldService
     /// <summary>
     /// Whether the segment [0, length] of the ray may touch the shape's box: the separating-axis test of a
     /// segment against an axis-aligned box, with a margin, so it never turns away a real hit. Boxes and
-    /// capsules cost several times more to hit exactly; spheres and unbounded rays go straight to the exact test.
+    /// capsules cost several times more to hit exactly; spheres and endless rays go straight to the exact test.
     /// </summary>
     static bool MayHit(in WorldShape s, Vector3 o, Vector3 d, float length)
     {
-        if (s.Kind == ShapeKind.Sphere || !float.IsFinite(length)) return true;
+        // Past a thousand kilometres the products below lose the margin; such rays take the exact test.
+        if (s.Kind == ShapeKind.Sphere || !(length <= 1e6f)) return true;
         var h = d * (length * 0.5f);
-        var m = o + h - s.Bounds.Center;
+        var m = (o - s.Bounds.Center) + h;
         var ah = Vector3.Abs(h);
         var e = s.Bounds.Extents + (s.Bounds.Extents + ah) * 1e-4f + new Vector3(1e-4f);
         if (MathF.Abs(m.X) > e.X + ah.X || MathF.Abs(m.Y) > e.Y + ah.Y || MathF.Abs(m.Z) > e.Z + ah.Z) return false;
