@@ -22,6 +22,7 @@ public sealed class NetLoadBenchmark : IBenchmark
     const float StreamRate = 10f;
     const float CallRate = 20f;
     const string CallName = "Ping";
+    static readonly string[] CallNames = { CallName };
 
     public void Run(bool quick)
     {
@@ -186,6 +187,7 @@ public sealed class NetLoadBenchmark : IBenchmark
         readonly WireWriter writer = new(512);
         readonly WireReader reader = new();
         int actor;
+        int callNumber;
         int phase; // 0 connecting, 1 introduced, 2 asked for the room, 3 in room
         double nextStream, nextCall, clockMs;
         long lastJoinTry;
@@ -238,37 +240,27 @@ public sealed class NetLoadBenchmark : IBenchmark
         void JoinByName()
         {
             lastJoinTry = Stopwatch.GetTimestamp();
-            writer.Begin(OpCode.JoinByName);
-            writer.WriteString(room);
-            writer.WriteTable(null);
+            new JoinByNameMessage { Name = room }.Write(writer);
             Send();
         }
 
         void SendStreams()
         {
-            writer.Begin(OpCode.Stream);
-            writer.WriteInt(ViewsPerClient);
+            StreamMessage.Begin(writer);
             long now = Stopwatch.GetTimestamp();
             Span<byte> state = stackalloc byte[8 + 12 + 16 + 4];
             BitConverter.TryWriteBytes(state, now);
-            for (int v = 0; v < ViewsPerClient; v++)
-            {
-                writer.WriteInt(actor * ViewIds.ActorBlock + 1 + v);
-                writer.WriteBytes(state);
-            }
+            for (int v = 0; v < ViewsPerClient; v++) StreamMessage.Add(writer, actor * ViewIds.ActorBlock + 1 + v, state);
+            StreamMessage.Finish(writer, ViewsPerClient);
             Send(DeliveryMethod.Sequenced);
         }
 
         void SendCall()
         {
-            writer.Begin(OpCode.Call);
-            writer.WriteInt(actor * ViewIds.ActorBlock + 1);
-            writer.WriteString(CallName);
-            writer.WriteByte((byte)CallTarget.Others);
-            writer.WriteInt(0);
-            writer.WriteBool(false);
+            // By the room's number for the name once it is known, as game clients send them.
+            new CallMessage { ViewId = actor * ViewIds.ActorBlock + 1, MethodId = callNumber, Method = CallName, Target = CallTarget.Others }.WriteHead(writer);
             writer.WriteCount(2);
-            writer.WriteByte(WireValue.Int); writer.WriteInt(7);
+            writer.WriteElement(7);
             writer.WriteByte(WireValue.Bytes); writer.WriteCount(8); writer.WriteLong(Stopwatch.GetTimestamp());
             Send();
         }
@@ -282,10 +274,7 @@ public sealed class NetLoadBenchmark : IBenchmark
 
         public void OnPeerConnected(NetPeer p)
         {
-            writer.Begin(OpCode.Hello);
-            writer.WriteInt(ProtocolVersion.Current);
-            writer.WriteString("1.3");
-            writer.WriteString(creator ? "host" : "guest");
+            new HelloMessage { Protocol = ProtocolVersion.Current, GameVersion = "1.3", NickName = creator ? "host" : "guest" }.Write(writer);
             Send();
         }
 
@@ -302,42 +291,36 @@ public sealed class NetLoadBenchmark : IBenchmark
                         phase = 2;
                         if (creator)
                         {
-                            writer.Begin(OpCode.CreateRoom);
-                            writer.WriteString(room);
-                            writer.WriteByte(PlayersPerRoom);
-                            writer.WriteTable(null);
-                            writer.WriteCount(0);
-                            writer.WriteTable(null);
+                            new CreateRoomMessage { Name = room, MaxPlayers = PlayersPerRoom }.Write(writer);
                             Send();
                         }
                         else JoinByName();
                         break;
                     case OpCode.Joined:
-                        reader.ReadBool(); reader.ReadString(); reader.ReadByte();
-                        actor = reader.ReadInt();
+                        actor = JoinedMessage.Read(reader).Actor;
                         for (int v = 0; v < ViewsPerClient; v++)
                         {
-                            writer.Begin(OpCode.AcceptCalls);
-                            writer.WriteInt(actor * ViewIds.ActorBlock + 1 + v);
-                            writer.WriteCount(1);
-                            writer.WriteString(CallName);
+                            new AcceptCallsMessage { ViewId = actor * ViewIds.ActorBlock + 1 + v, Names = CallNames }.Write(writer);
                             Send();
                         }
                         phase = 3;
                         break;
+                    case OpCode.CallNames:
+                    {
+                        var names = CallNamesMessage.Read(reader);
+                        for (int i = 0; i < names.Names.Count; i++)
+                            if (names.Names[i] == CallName) callNumber = names.FirstId + i;
+                        break;
+                    }
                     case OpCode.CallReceived:
-                        reader.ReadInt(); reader.ReadInt(); reader.ReadString();
-                        var args = reader.ReadValues();
+                    {
+                        var args = CallReceivedMessage.Read(reader).Args!;
                         if (args.Length == 2 && args[1] is byte[] { Length: 8 } stamp) Latency(BitConverter.ToInt64(stamp), call: true);
                         break;
+                    }
                     case OpCode.StreamReceived:
-                        reader.ReadInt();
-                        if (reader.ReadInt() > 0)
-                        {
-                            reader.ReadInt();
-                            var bytes = reader.ReadBytesSpan();
-                            Latency(BitConverter.ToInt64(bytes), call: false);
-                        }
+                        if (StreamReceivedMessage.ReadHeader(reader, out _) > 0)
+                            Latency(BitConverter.ToInt64(StreamReceivedMessage.ReadEntry(reader, out _)), call: false);
                         break;
                 }
             }

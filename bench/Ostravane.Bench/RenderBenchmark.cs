@@ -5,16 +5,24 @@ using Ostravane.Platform;
 namespace Ostravane.Bench;
 
 /// <summary>
-/// The renderer model's share of a frame, without a GPU: culling, sorting and handing draws to a backend
-/// for a stage-sized scene seen by a perspective camera and an orthographic map camera. The GPU's share
-/// (software GL under Xvfb) is measured by the program itself: ostravane2 --bench-frames N.
+/// Two parts. The renderer model's share of a frame, without a GPU: culling, sorting and handing draws to
+/// a backend for a stage-sized scene seen by a perspective camera and an orthographic map camera. Then the
+/// whole frame in the real window at 1280 × 720: the program's demo with a match's load (1,000 small
+/// moving meshes, 500 particles) timed by the program itself (--demo-crowd --bench-frames N), under
+/// the X display given, or a private Xvfb when none is (software GL, as on the test machines).
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
     public string Name => "render";
-    public string Description => "renderer model per frame: 3,000 renderers, two cameras, headless backend (time and bytes)";
+    public string Description => "renderer model per frame (3,000 renderers, headless) and the demo with 1,000 movers and 500 particles in the real window (ms per frame, draw calls)";
 
     public void Run(bool quick)
+    {
+        RunModel(quick);
+        RunWindow(quick);
+    }
+
+    static void RunModel(bool quick)
     {
         using var world = new World();
         var rw = world.Service<RenderWorld>();
@@ -57,6 +65,79 @@ public sealed class RenderBenchmark : IBenchmark
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Array.Sort(times);
         Console.WriteLine($"frame median {times[frames / 2] * 1000:F0} us, p90 {times[frames * 9 / 10] * 1000:F0} us; draws per frame {counting.Draws / (warm + frames)}; {bytes / (double)frames:F1} bytes per frame");
+    }
+
+    static void RunWindow(bool quick)
+    {
+        var program = FindProgram();
+        if (program == null)
+        {
+            Console.WriteLine("window: skipped, ostravane2.dll not found; build the solution first (dotnet build Ostravane.sln -c Release)");
+            return;
+        }
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        var profile = Path.Combine(Path.GetTempPath(), "ost-bench-render-" + Environment.ProcessId);
+        try
+        {
+            if (string.IsNullOrEmpty(display))
+            {
+                display = $":{300 + Environment.ProcessId % 400}";
+                try
+                {
+                    xvfb = Process.Start(new ProcessStartInfo("Xvfb", [display, "-screen", "0", "1280x800x24", "-nolisten", "tcp"])
+                    { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
+                }
+                catch (System.ComponentModel.Win32Exception)
+                {
+                    Console.WriteLine("window: skipped, no X display and no Xvfb to start (apt-get install xvfb)");
+                    return;
+                }
+                Thread.Sleep(1000);
+            }
+            int frames = quick ? 120 : 600;
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { program, "--demo-crowd", "--bench-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", "1280x720", "--profile", profile, "--log-level", "warning" })
+                start.ArgumentList.Add(a);
+            start.Environment["DISPLAY"] = display;
+            using var run = Process.Start(start)!;
+            var output = run.StandardOutput.ReadToEndAsync();
+            var errors = run.StandardError.ReadToEndAsync();
+            if (!run.WaitForExit(300_000))
+            {
+                run.Kill(entireProcessTree: true);
+                Console.WriteLine("window: the program did not finish within 300 s");
+                return;
+            }
+            run.WaitForExit();
+            Console.WriteLine($"window (demo + {1000} movers + {500} particles, DISPLAY {display}):");
+            foreach (var line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Console.WriteLine("  " + line);
+            if (run.ExitCode != 0) Console.WriteLine($"  exit code {run.ExitCode}: {errors.Result.Trim()}");
+        }
+        finally
+        {
+            if (xvfb != null)
+            {
+                try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+                xvfb.Dispose();
+            }
+            try { if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The built program beside this benchmark's build: src/Ostravane.Desktop/bin/CONFIG/TFM/ostravane2.dll.</summary>
+    static string? FindProgram()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        // bin/CONFIG/TFM under bench/Ostravane.Bench.
+        string tfm = here.Name, config = here.Parent?.Name ?? "Release";
+        for (var d = here; d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Ostravane.sln"))) continue;
+            var dll = Path.Combine(d.FullName, "src", "Ostravane.Desktop", "bin", config, tfm, "ostravane2.dll");
+            return File.Exists(dll) ? dll : null;
+        }
+        return null;
     }
 
     sealed class Spinner : Behaviour

@@ -55,7 +55,7 @@ public sealed class ServerAttackBenchmark : IBenchmark
             Attack($"cached events, {20_000 / scale} of 30 KB", server, probe, target, lines, (rogue, _) =>
             {
                 var w = new WireWriter(32 * 1024);
-                w.Begin(OpCode.RaiseEvent).WriteByte(7); w.WriteByte((byte)EventReceivers.Others); w.WriteBool(true); w.WriteValue(new byte[30_000]);
+                new RaiseEventMessage { Code = 7, Receivers = EventReceivers.Others, Cache = true, Content = new byte[30_000] }.Write(w);
                 var message = w.ToArray();
                 for (int i = 0; i < 20_000 / scale; i++) if (!rogue.Send(message, pace: true)) break;
             });
@@ -64,8 +64,7 @@ public sealed class ServerAttackBenchmark : IBenchmark
                 int view = rogue.Actor * ViewIds.ActorBlock + 1;
                 rogue.Send(AcceptCalls(view, "Note"));
                 var w = new WireWriter(8 * 1024);
-                w.Begin(OpCode.Call).WriteInt(view); w.WriteString("Note"); w.WriteByte((byte)CallTarget.Others); w.WriteInt(0); w.WriteBool(true);
-                w.WriteValues(new object?[] { new string('c', 4_000) });
+                new CallMessage { ViewId = view, Method = "Note", Target = CallTarget.Others, Buffered = true, Args = new object?[] { new string('c', 4_000) } }.Write(w);
                 var message = w.ToArray();
                 for (int i = 0; i < 20_000 / scale; i++) if (!rogue.Send(message, pace: true)) break;
             });
@@ -74,9 +73,7 @@ public sealed class ServerAttackBenchmark : IBenchmark
                 for (int i = 0; i < 20_000 / scale; i++)
                 {
                     var w = new WireWriter();
-                    w.Begin(OpCode.Create).WriteString("crate"); w.WriteBool(false); w.WriteCount(1);
-                    w.WriteInt(rogue.Actor * ViewIds.ActorBlock + 10 + i);
-                    w.WriteVector(default); w.WriteRotation(System.Numerics.Quaternion.Identity); w.WriteValues(null);
+                    new CreateMessage { Template = "crate", ViewIds = new[] { rogue.Actor * ViewIds.ActorBlock + 10 + i }, Rotation = System.Numerics.Quaternion.Identity }.Write(w);
                     if (!rogue.Send(w.ToArray(), pace: true)) break;
                 }
             }, leaveAfter: true);
@@ -149,9 +146,7 @@ public sealed class ServerAttackBenchmark : IBenchmark
         for (int i = 0; i < views; i++)
         {
             var w = new WireWriter();
-            w.Begin(OpCode.Create).WriteString("crate"); w.WriteBool(false); w.WriteCount(1);
-            w.WriteInt(rogue.Actor * ViewIds.ActorBlock + 10 + i);
-            w.WriteVector(default); w.WriteRotation(System.Numerics.Quaternion.Identity); w.WriteValues(null);
+            new CreateMessage { Template = "crate", ViewIds = new[] { rogue.Actor * ViewIds.ActorBlock + 10 + i }, Rotation = System.Numerics.Quaternion.Identity }.Write(w);
             rogue.Send(w.ToArray());
         }
         RawClient.Until(() => other.MessagesReceived >= views, 60_000, rogue, other);
@@ -214,17 +209,15 @@ public sealed class ServerAttackBenchmark : IBenchmark
         var table = new PropertyTable();
         for (int i = first; i < first + count; i++) table[$"k{i:D5}"] = value(i);
         var w = new WireWriter(32 * 1024);
-        w.Begin(op).WriteInt(target);
-        w.WriteTable(table);
+        if (op == OpCode.SetPlayerProperties) new SetPlayerPropertiesMessage { Target = target, Properties = table }.Write(w);
+        else new SetRoomPropertiesMessage { Properties = table }.Write(w);
         return w.ToArray();
     }
 
     static byte[] AcceptCalls(int view, string name)
     {
         var w = new WireWriter();
-        w.Begin(OpCode.AcceptCalls).WriteInt(view);
-        w.WriteCount(1);
-        w.WriteString(name);
+        new AcceptCallsMessage { ViewId = view, Names = new[] { name } }.Write(w);
         return w.ToArray();
     }
 
@@ -260,7 +253,7 @@ public sealed class ServerAttackBenchmark : IBenchmark
         void Run()
         {
             var w = new WireWriter();
-            w.Begin(OpCode.Call).WriteInt(a.Actor * ViewIds.ActorBlock + 1); w.WriteString("Tick"); w.WriteByte((byte)CallTarget.Others); w.WriteInt(0); w.WriteBool(false); w.WriteValues(null);
+            new CallMessage { ViewId = a.Actor * ViewIds.ActorBlock + 1, Method = "Tick", Target = CallTarget.Others }.Write(w);
             var message = w.ToArray();
             long next = 0;
             while (!stop)
@@ -342,7 +335,7 @@ public sealed class ServerAttackBenchmark : IBenchmark
 
         public void Leave()
         {
-            writer.Begin(OpCode.LeaveRoom);
+            new LeaveRoomMessage().Write(writer);
             peer.Send(writer.Span, DeliveryMethod.ReliableOrdered);
             InRoom = false;
         }
@@ -352,7 +345,7 @@ public sealed class ServerAttackBenchmark : IBenchmark
         {
             int before = owner.callsReceived;
             var w = new WireWriter();
-            w.Begin(OpCode.Call).WriteInt(owner.Actor * ViewIds.ActorBlock + 5); w.WriteString("Explode"); w.WriteByte((byte)CallTarget.Others); w.WriteInt(0); w.WriteBool(false); w.WriteValues(null);
+            new CallMessage { ViewId = owner.Actor * ViewIds.ActorBlock + 5, Method = "Explode", Target = CallTarget.Others }.Write(w);
             Send(w.ToArray());
             Until(() => false, 500, this, owner);
             return owner.callsReceived == before;
@@ -387,10 +380,7 @@ public sealed class ServerAttackBenchmark : IBenchmark
 
         public void OnPeerConnected(NetPeer p)
         {
-            writer.Begin(OpCode.Hello);
-            writer.WriteInt(ProtocolVersion.Current);
-            writer.WriteString("1.3");
-            writer.WriteString(create ? "host" : "guest");
+            new HelloMessage { Protocol = ProtocolVersion.Current, GameVersion = "1.3", NickName = create ? "host" : "guest" }.Write(writer);
             p.Send(writer.Span, DeliveryMethod.ReliableOrdered);
         }
 
@@ -405,18 +395,16 @@ public sealed class ServerAttackBenchmark : IBenchmark
                     case OpCode.Welcome:
                         if (create)
                         {
-                            writer.Begin(OpCode.CreateRoom).WriteString(room);
-                            writer.WriteByte(8); writer.WriteTable(null); writer.WriteCount(0); writer.WriteTable(null);
+                            new CreateRoomMessage { Name = room, MaxPlayers = 8 }.Write(writer);
                         }
-                        else { writer.Begin(OpCode.JoinByName).WriteString(room); writer.WriteTable(null); }
+                        else new JoinByNameMessage { Name = room }.Write(writer);
                         p.Send(writer.Span, DeliveryMethod.ReliableOrdered);
                         break;
                     case OpCode.JoinFailed:
-                        if (!create) { writer.Begin(OpCode.JoinByName).WriteString(room); writer.WriteTable(null); p.Send(writer.Span, DeliveryMethod.ReliableOrdered); }
+                        if (!create) { new JoinByNameMessage { Name = room }.Write(writer); p.Send(writer.Span, DeliveryMethod.ReliableOrdered); }
                         break;
                     case OpCode.Joined:
-                        reader.ReadBool(); reader.ReadString(); reader.ReadByte();
-                        Actor = reader.ReadInt();
+                        Actor = JoinedMessage.Read(reader).Actor;
                         InRoom = true;
                         break;
                     case OpCode.CallReceived:

@@ -1,5 +1,6 @@
 using Ostravane.Platform;
 using Ostravane.Protocol;
+using Phase = Ostravane.Net.NetConnectionState;
 
 namespace Ostravane.Net;
 
@@ -8,33 +9,26 @@ public sealed partial class NetSession
 {
     readonly List<NetView> createdScratch = new();
 
-    void HandleMessage(byte[] raw)
+    WireReader reader = new();
+
+    void HandleMessage(OpCode op, WireReader source, byte[] raw)
     {
-        var op = (OpCode)reader.ReadByte();
+        reader = source;
         switch (op)
         {
-            case OpCode.Welcome:
+            case OpCode.ServiceStats:
             {
-                Region = reader.ReadString();
-                CountOfPlayers = reader.ReadInt();
-                CountOfRooms = reader.ReadInt();
-                if (phase != Phase.Introducing) return;
-                phase = Phase.Connected;
-                Raise(static (t, _) => t.OnConnectedToMaster(), 0);
+                var m = ServiceStatsMessage.Read(reader);
+                CountOfPlayers = m.Players;
+                CountOfRooms = m.Rooms;
                 return;
             }
-            case OpCode.ServiceStats:
-                CountOfPlayers = reader.ReadInt();
-                CountOfRooms = reader.ReadInt();
-                return;
             case OpCode.JoinFailed:
             {
-                byte kind = reader.ReadByte();
-                var code = (RefusalCode)reader.ReadByte();
-                string text = reader.ReadString();
-                var arg = (Code: code, Text: text);
-                if (kind == 0) Raise(static (t, a) => t.OnJoinRandomFailed(a.Code, a.Text), arg);
-                else if (kind == 1) Raise(static (t, a) => t.OnJoinRoomFailed(a.Code, a.Text), arg);
+                var m = JoinFailedMessage.Read(reader);
+                var arg = (m.Code, m.Text);
+                if (m.Request == JoinRequest.Random) Raise(static (t, a) => t.OnJoinRandomFailed(a.Code, a.Text), arg);
+                else if (m.Request == JoinRequest.ByName) Raise(static (t, a) => t.OnJoinRoomFailed(a.Code, a.Text), arg);
                 else Raise(static (t, a) => t.OnCreateRoomFailed(a.Code, a.Text), arg);
                 return;
             }
@@ -45,18 +39,16 @@ public sealed partial class NetSession
         {
             case OpCode.PlayerEntered:
             {
-                int actor = reader.ReadInt();
-                string nick = reader.ReadString();
-                var props = reader.ReadTable();
-                if (PlayerByActor(actor) != null) return;
-                var player = new NetPlayer(this, actor, nick, isLocal: false) { CustomProperties = props };
+                var m = PlayerEnteredMessage.Read(reader);
+                if (PlayerByActor(m.Actor) != null) return;
+                var player = new NetPlayer(this, m.Actor, m.NickName, isLocal: false) { CustomProperties = m.Properties! };
                 AddPlayer(player);
                 Raise(static (t, p) => t.OnPlayerEntered(p), player);
                 return;
             }
             case OpCode.PlayerLeft:
             {
-                var player = PlayerByActor(reader.ReadInt());
+                var player = PlayerByActor(PlayerLeftMessage.Read(reader).Actor);
                 if (player == null || player.IsLocal) return;
                 players.Remove(player);
                 Raise(static (t, p) => t.OnPlayerLeft(p), player);
@@ -64,24 +56,23 @@ public sealed partial class NetSession
             }
             case OpCode.MasterChanged:
             {
-                MasterActor = reader.ReadInt();
+                MasterActor = MasterChangedMessage.Read(reader).Master;
                 var master = PlayerByActor(MasterActor);
                 if (master != null) Raise(static (t, p) => t.OnMasterClientSwitched(p), master);
                 return;
             }
             case OpCode.RoomPropertiesChanged:
             {
-                reader.ReadInt();
-                var props = reader.ReadTable();
+                var props = RoomPropertiesChangedMessage.Read(reader).Properties!;
                 Room!.CustomProperties.Merge(props);
                 Raise(static (t, c) => t.OnRoomPropertiesChanged(c), props);
                 return;
             }
             case OpCode.PlayerPropertiesChanged:
             {
-                reader.ReadInt();
-                var target = PlayerByActor(reader.ReadInt());
-                var props = reader.ReadTable();
+                var m = PlayerPropertiesChangedMessage.Read(reader);
+                var target = PlayerByActor(m.Target);
+                var props = m.Properties!;
                 if (target == null) return;
                 target.CustomProperties.Merge(props);
                 Raise(static (t, a) => t.OnPlayerPropertiesChanged(a.Player, a.Changes), (Player: target, Changes: props));
@@ -89,36 +80,24 @@ public sealed partial class NetSession
             }
             case OpCode.NickNameChanged:
             {
-                var player = PlayerByActor(reader.ReadInt());
-                string nick = reader.ReadString();
-                if (player != null) player.NickName = nick;
+                var m = NickNameChangedMessage.Read(reader);
+                var player = PlayerByActor(m.Actor);
+                if (player != null) player.NickName = m.NickName;
                 return;
             }
-            case OpCode.CallReceived:
-            {
-                int sender = reader.ReadInt();
-                int viewId = reader.ReadInt();
-                string method = reader.ReadName();
-                var args = reader.ReadValues();
-                var view = FindView(viewId);
-                if (view == null) { Log.Debug($"call {method} for view {viewId}, which is not here"); return; }
-                if (!view.Dispatch(method, new NetCall(args, PlayerByActor(sender), sender)))
-                    Log.Warning($"{view.GameObject.Name} has no remote call named {method}");
-                return;
-            }
+            case OpCode.CallReceived: OnCallReceived(); return;
+            case OpCode.CallNames: OnCallNames(); return;
             case OpCode.Created: OnCreated(); return;
             case OpCode.ViewDestroyed:
             {
-                var view = FindView(reader.ReadInt());
+                var view = FindView(ViewDestroyedMessage.Read(reader).ViewId);
                 if (view != null && view.Exists) DestroyLocal(view.GameObject);
                 return;
             }
             case OpCode.EventReceived:
             {
-                int sender = reader.ReadInt();
-                byte code = reader.ReadByte();
-                var content = reader.ReadValue();
-                Raise(static (t, e) => t.OnEvent(e), new NetEvent(code, content, sender));
+                var m = EventReceivedMessage.Read(reader);
+                Raise(static (t, e) => t.OnEvent(e), new NetEvent(m.Code, m.Content, m.Sender));
                 return;
             }
             case OpCode.StreamReceived: OnStreamReceived(raw); return;
@@ -137,47 +116,48 @@ public sealed partial class NetSession
 
     void OnJoined()
     {
-        bool created = reader.ReadBool();
-        string name = reader.ReadString();
-        int maxPlayers = reader.ReadByte();
-        int actor = reader.ReadInt();
-        int master = reader.ReadInt();
-        var roomProps = reader.ReadTable();
-        int keyCount = reader.ReadCount();
-        if (keyCount > 64) throw new ProtocolException("too many lobby keys");
-        var keys = new string[keyCount];
-        for (int i = 0; i < keyCount; i++) keys[i] = reader.ReadString();
-        int count = reader.ReadCount();
-        if (count > WireLimits.MaxPlayersPerRoom) throw new ProtocolException("too many players");
-        var others = new List<NetPlayer>();
-        for (int i = 0; i < count; i++)
-        {
-            int a = reader.ReadInt();
-            string nick = reader.ReadString();
-            var props = reader.ReadTable();
-            if (a != actor) others.Add(new NetPlayer(this, a, nick, isLocal: false) { CustomProperties = props });
-        }
+        var m = JoinedMessage.Read(reader);
         if (InRoom || phase != Phase.Connected) return;
-        var room = new NetRoom(this, name, maxPlayers) { LobbyKeys = keys };
-        room.CustomProperties.Merge(roomProps);
-        EnterRoom(room, actor, master);
-        foreach (var p in others) AddPlayer(p);
-        if (created) Raise(static (t, _) => t.OnCreatedRoom(), 0);
+        if (m.AfterRandomMiss && !TakeRoomMadeForRandomJoin())
+        {
+            // Nobody here wanted the room the search made after all: give it back.
+            new LeaveRoomMessage().Write(writer);
+            SendReliable();
+            return;
+        }
+        var room = new NetRoom(this, m.Name, m.MaxPlayers) { LobbyKeys = m.LobbyKeys! };
+        room.CustomProperties.Merge(m.Properties!);
+        EnterRoom(room, m.Actor, m.Master);
+        foreach (var member in m.Members)
+            if (member.Actor != m.Actor) AddPlayer(new NetPlayer(this, member.Actor, member.NickName, isLocal: false) { CustomProperties = member.Properties });
+        if (m.Created) Raise(static (t, _) => t.OnCreatedRoom(), 0);
         Raise(static (t, _) => t.OnJoinedRoom(), 0);
+    }
+
+    /// <summary>
+    /// The server made a room because a random join found none; to the callbacks this is the usual
+    /// sequence: the random join fails, a receiver asks to create a room, the room is created and joined.
+    /// The request to create is answered with the room already made. True when somebody asked.
+    /// </summary>
+    bool TakeRoomMadeForRandomJoin()
+    {
+        roomMadeForRandomJoin = RoomClaim.Offered;
+        Raise(static (t, _) => t.OnJoinRandomFailed(RefusalCode.NoMatchFound, "no open room fits"), 0);
+        bool taken = roomMadeForRandomJoin == RoomClaim.Taken;
+        roomMadeForRandomJoin = RoomClaim.None;
+        return taken && !InRoom && phase == Phase.Connected;
     }
 
     void OnCreated()
     {
-        int owner = reader.ReadInt();
-        reader.ReadInt();
-        string template = reader.ReadName();
-        int count = reader.ReadCount();
-        if (count < 1 || count > 64) throw new ProtocolException($"a creation with {count} views");
-        var ids = new int[count];
-        for (int i = 0; i < count; i++) ids[i] = reader.ReadInt();
-        var position = reader.ReadVector();
-        var rotation = reader.ReadRotation();
-        var data = reader.ReadValues();
+        var m = CreatedMessage.Read(reader);
+        int owner = m.Owner;
+        string template = m.Template;
+        var ids = m.ViewIds;
+        int count = ids.Length;
+        var position = m.Position;
+        var rotation = m.Rotation;
+        var data = m.Data!;
         if (views.ContainsKey(ids[0])) return;
         var go = Templates.Instantiate(template, position, rotation, parent: null, active: false);
         if (go == null) return;
@@ -196,15 +176,11 @@ public sealed partial class NetSession
 
     void OnStreamReceived(byte[] raw)
     {
-        int sender = reader.ReadInt();
-        int count = reader.ReadInt();
-        if (count < 0 || count > WireLimits.MaxElements) throw new ProtocolException($"a stream of {count} views");
+        int count = StreamReceivedMessage.ReadHeader(reader, out int sender);
         for (int i = 0; i < count; i++)
         {
-            int viewId = reader.ReadInt();
-            int length = reader.ReadCount();
-            int offset = reader.Position;
-            reader.ReadRaw(length);
+            int length = StreamReceivedMessage.ReadEntry(reader, out int viewId).Length;
+            int offset = reader.Position - length;
             var view = FindView(viewId);
             if (view == null || view.IsMine) continue;
             var observed = view.Observed;
@@ -219,5 +195,6 @@ public sealed partial class NetSession
                 }
             }
         }
+        reader.ExpectEnd();
     }
 }

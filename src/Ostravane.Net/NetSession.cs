@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ostravane.Platform;
 using Ostravane.Protocol;
+using Phase = Ostravane.Net.NetConnectionState;
 
 namespace Ostravane.Net;
 
@@ -20,10 +20,9 @@ public sealed partial class NetSession : IWorldService
     /// <summary>Environment variable naming the server as host:port.</summary>
     public const string ServerVariable = "OSTRAVANE_SERVER";
 
-    enum Phase { Disconnected, AskingRegions, Measuring, Connecting, Introducing, Connected, Disconnecting }
-
     World world = null!;
-    Phase phase = Phase.Disconnected;
+    readonly NetConnection connection;
+    Phase phase => connection.State;
     bool offline;
     readonly List<INetCallbacks> targets = new();
     INetCallbacks[] targetSnapshot = Array.Empty<INetCallbacks>();
@@ -38,12 +37,10 @@ public sealed partial class NetSession : IWorldService
     int nextViewNumber = 1;
     int roomEpoch;
     double streamClock;
-    readonly Stopwatch pumpClock = Stopwatch.StartNew();
-    double lastPumpSeconds;
-
     public NetSession()
     {
         localPlayer = new NetPlayer(this, 0, "", isLocal: true);
+        connection = new NetConnection(this) { NickName = () => localPlayer.NickName, Preferences = () => Preferences };
     }
 
     public void Attach(World w)
@@ -65,12 +62,22 @@ public sealed partial class NetSession : IWorldService
     /// <summary>Seconds the connection survives without the frame loop running (a paused program); then it is closed.</summary>
     public float BackgroundTimeout { get; set; } = 60f;
     /// <summary>Milliseconds without word from the server after which the connection counts as lost.</summary>
-    public int TimeoutMs { get; set; } = 10_000;
+    public int TimeoutMs { get => connection.TimeoutMs; set => connection.TimeoutMs = value; }
+    /// <summary>What the session's deadlines, resends, pings and pause detection run on; tests step a <see cref="ManualNetClock"/>.</summary>
+    public INetClock Clock
+    {
+        get => connection.Clock;
+        set
+        {
+            connection.Clock = value ?? throw new ArgumentNullException(nameof(value));
+            lastPumpSeconds = double.NaN;
+        }
+    }
     /// <summary>Where the best region is remembered. Defaults to the profile's preferences.</summary>
     public Preferences Preferences { get => preferences ?? Preferences.Shared; set => preferences = value; }
     Preferences? preferences;
     /// <summary>Start a server in this process when none is configured and none answers locally.</summary>
-    public bool StartEmbeddedServerWhenAlone { get; set; } = true;
+    public bool StartEmbeddedServerWhenAlone { get => connection.StartEmbeddedServerWhenAlone; set => connection.StartEmbeddedServerWhenAlone = value; }
 
     // ---- state ----
 
@@ -92,9 +99,11 @@ public sealed partial class NetSession : IWorldService
     /// <summary>Players connected to the whole service, as the server last reported.</summary>
     public int CountOfPlayers { get; private set; }
     public int CountOfRooms { get; private set; }
-    public string GameVersion { get; private set; } = "";
+    public string GameVersion => connection.GameVersion;
     /// <summary>The region connected to.</summary>
-    public string Region { get; private set; } = "";
+    public string Region => connection.Region;
+    /// <summary>Where the connection is on its way to the service and back.</summary>
+    public NetConnectionState ConnectionState => connection.State;
 
     public string NickName
     {
@@ -106,7 +115,7 @@ public sealed partial class NetSession : IWorldService
             localPlayer.NickName = value;
             if (!offline && phase == Phase.Connected)
             {
-                writer.Begin(OpCode.SetNickName).WriteString(value);
+                new SetNickNameMessage { NickName = value }.Write(writer);
                 SendReliable();
             }
         }
@@ -193,21 +202,48 @@ public sealed partial class NetSession : IWorldService
 
     // ---- rooms ----
 
+    enum RoomClaim { None, Offered, Taken }
+    RoomClaim roomMadeForRandomJoin;
+
     /// <summary>Joins a random open room whose lobby-visible properties match <paramref name="expected"/> and whose size is <paramref name="maxPlayers"/> (0: any).</summary>
-    public bool JoinRandomRoom(PropertyTable? expected, int maxPlayers)
+    public bool JoinRandomRoom(PropertyTable? expected, int maxPlayers) => JoinRandomRoom(expected, maxPlayers, createIfNone: null);
+
+    /// <summary>
+    /// Joins a random open room as <see cref="JoinRandomRoom(PropertyTable?, int)"/>; when none fits and
+    /// <paramref name="createIfNone"/> is given, the server makes one with those settings in the same
+    /// step, so that clients searching at the same moment meet in one room instead of each making its
+    /// own. The callbacks still tell it as a failed random join (whose receiver then calls
+    /// <see cref="CreateRoom"/>, which is answered with that room), the room created and the room joined.
+    /// </summary>
+    public bool JoinRandomRoom(PropertyTable? expected, int maxPlayers, RoomOptions? createIfNone)
     {
         if (!ReadyForRoomRequest("join a random room")) return false;
         if (offline)
         {
             var props = new PropertyTable();
+            if (createIfNone != null) props.Merge(createIfNone.CustomRoomProperties);
             if (expected != null) props.Merge(expected);
-            MakeOfflineRoom("offline room", maxPlayers, props, Array.Empty<string>());
+            MakeOfflineRoom("offline room", maxPlayers, props, createIfNone?.LobbyKeys ?? Array.Empty<string>());
             return true;
         }
-        writer.Begin(OpCode.JoinRandom);
-        writer.WriteTable(expected);
-        writer.WriteByte((byte)Math.Clamp(maxPlayers, 0, 255));
-        writer.WriteTable(localPlayer.CustomProperties);
+        try
+        {
+            new JoinRandomMessage
+            {
+                Expected = expected,
+                MaxPlayers = (byte)Math.Clamp(maxPlayers, 0, 255),
+                PlayerProperties = localPlayer.CustomProperties,
+                CreateIfNone = createIfNone != null,
+                CreateMaxPlayers = (byte)Math.Clamp(createIfNone?.MaxPlayers ?? 0, 0, WireLimits.MaxPlayersPerRoom),
+                CreateProperties = createIfNone?.CustomRoomProperties,
+                CreateLobbyKeys = createIfNone?.LobbyKeys,
+            }.Write(writer);
+        }
+        catch (ProtocolException e)
+        {
+            Log.Error($"random join not sent: {e.Message}");
+            return false;
+        }
         return SendReliable();
     }
 
@@ -219,15 +255,20 @@ public sealed partial class NetSession : IWorldService
             MakeOfflineRoom(name, 1, new PropertyTable(), Array.Empty<string>());
             return true;
         }
-        writer.Begin(OpCode.JoinByName);
-        writer.WriteString(name);
-        writer.WriteTable(localPlayer.CustomProperties);
+        new JoinByNameMessage { Name = name, PlayerProperties = localPlayer.CustomProperties }.Write(writer);
         return SendReliable();
     }
 
     /// <summary>Makes a room and joins it; an empty name lets the server name it.</summary>
     public bool CreateRoom(string? name, RoomOptions options)
     {
+        if (roomMadeForRandomJoin != RoomClaim.None)
+        {
+            // Asked from the failed random join's callback: the server has made this room already
+            // (a second receiver asking as well gets the same room).
+            roomMadeForRandomJoin = RoomClaim.Taken;
+            return true;
+        }
         if (!ReadyForRoomRequest("create a room")) return false;
         if (offline)
         {
@@ -236,13 +277,14 @@ public sealed partial class NetSession : IWorldService
         }
         try
         {
-            writer.Begin(OpCode.CreateRoom);
-            writer.WriteString(name ?? "");
-            writer.WriteByte((byte)Math.Clamp(options.MaxPlayers, 0, WireLimits.MaxPlayersPerRoom));
-            writer.WriteTable(options.CustomRoomProperties);
-            writer.WriteCount(options.LobbyKeys.Length);
-            foreach (var k in options.LobbyKeys) writer.WriteString(k);
-            writer.WriteTable(localPlayer.CustomProperties);
+            new CreateRoomMessage
+            {
+                Name = name ?? "",
+                MaxPlayers = (byte)Math.Clamp(options.MaxPlayers, 0, WireLimits.MaxPlayersPerRoom),
+                Properties = options.CustomRoomProperties,
+                LobbyKeys = options.LobbyKeys,
+                PlayerProperties = localPlayer.CustomProperties,
+            }.Write(writer);
         }
         catch (ProtocolException e)
         {
@@ -272,6 +314,7 @@ public sealed partial class NetSession : IWorldService
     {
         Room = room;
         roomEpoch++;
+        ForgetCallNames();
         localPlayer.ActorNumber = actor;
         MasterActor = master;
         players.Clear();
@@ -287,7 +330,7 @@ public sealed partial class NetSession : IWorldService
         if (!InRoom) return false;
         if (!offline && phase == Phase.Connected)
         {
-            writer.Begin(OpCode.LeaveRoom);
+            new LeaveRoomMessage().Write(writer);
             SendReliable();
         }
         ClearRoom();
@@ -304,6 +347,7 @@ public sealed partial class NetSession : IWorldService
         destroyScratch.Clear();
         Room = null;
         players.Clear();
+        ForgetCallNames();
         MasterActor = 0;
         localPlayer.ActorNumber = 0;
     }
@@ -328,8 +372,7 @@ public sealed partial class NetSession : IWorldService
         Room!.CustomProperties.Merge(copy);
         if (!offline)
         {
-            writer.Begin(OpCode.SetRoomProperties);
-            writer.WriteTable(copy);
+            new SetRoomPropertiesMessage { Properties = copy }.Write(writer);
             SendReliable();
         }
         Raise(static (t, c) => t.OnRoomPropertiesChanged(c), copy);
@@ -351,9 +394,7 @@ public sealed partial class NetSession : IWorldService
         player.CustomProperties.Merge(copy);
         if (!offline)
         {
-            writer.Begin(OpCode.SetPlayerProperties);
-            writer.WriteInt(player.ActorNumber);
-            writer.WriteTable(copy);
+            new SetPlayerPropertiesMessage { Target = player.ActorNumber, Properties = copy }.Write(writer);
             SendReliable();
         }
         Raise(static (t, a) => t.OnPlayerPropertiesChanged(a.Player, a.Changes), (Player: player, Changes: copy));
@@ -433,14 +474,7 @@ public sealed partial class NetSession : IWorldService
         SetUpCreated(list, ids, owner, template, data);
         if (!offline)
         {
-            writer.Begin(OpCode.Create);
-            writer.WriteString(template);
-            writer.WriteBool(roomOwned);
-            writer.WriteCount(ids.Length);
-            foreach (int id in ids) writer.WriteInt(id);
-            writer.WriteVector(position);
-            writer.WriteRotation(rotation);
-            writer.WriteValues(data);
+            new CreateMessage { Template = template, RoomOwned = roomOwned, ViewIds = ids, Position = position, Rotation = rotation, Data = data }.Write(writer);
             SendReliable();
         }
         go.SetActive(true);
@@ -469,8 +503,7 @@ public sealed partial class NetSession : IWorldService
         if (InRoom && !view.IsMine && !IsMasterClient) { Log.Warning($"{go.Name} is not this client's to destroy"); return false; }
         if (!offline && InRoom && phase == Phase.Connected)
         {
-            writer.Begin(OpCode.DestroyView);
-            writer.WriteInt(view.IsCreated ? view.GroupHead : view.ViewId);
+            new DestroyViewMessage { ViewId = view.IsCreated ? view.GroupHead : view.ViewId }.Write(writer);
             SendReliable();
         }
         DestroyLocal(go);
@@ -479,7 +512,26 @@ public sealed partial class NetSession : IWorldService
 
     // ---- remote calls ----
 
-    internal void Call(NetView view, string method, CallTarget target, int targetActor, bool buffered, object?[] args)
+    /// <summary>Per nesting depth (a call run here may make another), the buffer a call is written into and read back from.</summary>
+    sealed class CallScratch
+    {
+        public readonly WireWriter Writer = new(256);
+        public readonly CallArguments Args = new();
+    }
+
+    readonly List<CallScratch> callScratch = new();
+    int callDepth;
+    // The room's numbers for call names, as the server gave them out.
+    readonly List<string?> callNames = new();
+    readonly Dictionary<string, int> callIds = new(StringComparer.Ordinal);
+
+    CallScratch TakeScratch()
+    {
+        if (callDepth == callScratch.Count) callScratch.Add(new CallScratch());
+        return callScratch[callDepth++];
+    }
+
+    internal void Call<TArgs>(NetView view, string method, CallTarget target, int targetActor, bool buffered, in TArgs args) where TArgs : struct, ICallArgs
     {
         if (view.ViewId == 0) { Log.Error($"call {method} on {view.GameObject.Name}: the view has no id"); return; }
         bool runHere = target switch
@@ -495,31 +547,94 @@ public sealed partial class NetSession : IWorldService
             CallTarget.Player => targetActor != LocalActor,
             _ => true,
         };
-        if (sendOut)
+        var scratch = TakeScratch();
+        try
         {
-            if (phase != Phase.Connected) { Log.Warning($"call {method} not sent: not connected"); }
-            else
+            var w = scratch.Writer;
+            int methodId = callIds.TryGetValue(method, out int id) ? id : 0;
+            int argsAt;
+            try
             {
-                Announce(view);
-                try
+                new CallMessage
                 {
-                    writer.Begin(OpCode.Call);
-                    writer.WriteInt(view.ViewId);
-                    writer.WriteString(method);
-                    writer.WriteByte((byte)(target == CallTarget.All ? CallTarget.Others : target));
-                    writer.WriteInt(targetActor);
-                    writer.WriteBool(buffered);
-                    writer.WriteValues(args);
-                    SendReliable();
-                }
-                catch (ProtocolException e)
+                    ViewId = view.ViewId,
+                    MethodId = methodId,
+                    Method = methodId == 0 ? method : null,
+                    Target = target == CallTarget.All ? CallTarget.Others : target,
+                    TargetActor = targetActor,
+                    Buffered = buffered,
+                }.WriteHead(w);
+                argsAt = w.Length;
+                args.Write(w);
+            }
+            catch (ProtocolException e)
+            {
+                // What the wire cannot carry can still run here, as it was given.
+                if (sendOut) Log.Error($"call {method} not sent: {e.Message}");
+                if (runHere) RunHere(view, method, new NetCall(args.ToArray(), localPlayer, LocalActor));
+                return;
+            }
+            if (sendOut)
+            {
+                if (phase != Phase.Connected) Log.Warning($"call {method} not sent: not connected");
+                else
                 {
-                    Log.Error($"call {method} not sent: {e.Message}");
+                    Announce(view);
+                    connection.Send(w.Span, reliable: true);
                 }
             }
+            if (runHere)
+            {
+                scratch.Args.Bind(w.Buffer, argsAt, w.Length - argsAt);
+                RunHere(view, method, new NetCall(scratch.Args, localPlayer, LocalActor));
+            }
         }
-        if (runHere && !view.Dispatch(method, new NetCall(args, localPlayer, LocalActor)))
-            Log.Warning($"{view.GameObject.Name} has no remote call named {method}");
+        finally { callDepth--; }
+    }
+
+    void RunHere(NetView view, string method, in NetCall call)
+    {
+        if (!view.Dispatch(method, call)) Log.Warning($"{view.GameObject.Name} has no remote call named {method}");
+    }
+
+    void OnCallReceived()
+    {
+        var m = CallReceivedMessage.Read(reader, decodeArgs: false);
+        string? method = m.MethodId <= callNames.Count ? callNames[m.MethodId - 1] : null;
+        if (method == null) { Log.Warning($"a call numbered {m.MethodId}, which the room never named"); return; }
+        var view = FindView(m.ViewId);
+        if (view == null) { Log.Debug($"call {method} for view {m.ViewId}, which is not here"); return; }
+        if (!System.Runtime.InteropServices.MemoryMarshal.TryGetArray(m.RawArgs, out var bytes)) return;
+        var scratch = TakeScratch();
+        try
+        {
+            scratch.Args.Bind(bytes.Array!, bytes.Offset, bytes.Count);
+            if (!view.Dispatch(method, new NetCall(scratch.Args, PlayerByActor(m.Sender), m.Sender)))
+                Log.Warning($"{view.GameObject.Name} has no remote call named {method}");
+        }
+        finally { callDepth--; }
+    }
+
+    void OnCallNames()
+    {
+        var m = CallNamesMessage.Read(reader);
+        for (int i = 0; i < m.Names.Count; i++)
+        {
+            int id = m.FirstId + i;
+            while (callNames.Count < id) callNames.Add(null);
+            string name = m.Names[i];
+            callNames[id - 1] = name;
+            callIds[name] = id;
+        }
+    }
+
+    /// <summary>The room's number for a call name, 0 while this client has not heard it (tests).</summary>
+    internal int CallNumber(string name) => callIds.TryGetValue(name, out int id) ? id : 0;
+
+    void ForgetCallNames()
+    {
+        callNames.Clear();
+        callIds.Clear();
     }
 
     /// <summary>Tells the server which call names this view accepts, once per view and room.</summary>
@@ -531,11 +646,7 @@ public sealed partial class NetSession : IWorldService
         if (calls.Count == 0) return;
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (_, table) in calls) foreach (var n in table.Names) names.Add(n);
-        writer.Begin(OpCode.AcceptCalls);
-        writer.WriteInt(view.ViewId);
-        int count = Math.Min(names.Count, WireLimits.MaxCallNames);
-        writer.WriteCount(count);
-        foreach (var n in names) { if (count-- == 0) break; writer.WriteString(n); }
+        new AcceptCallsMessage { ViewId = view.ViewId, Names = names }.Write(writer);
         SendReliable();
     }
 
@@ -550,11 +661,13 @@ public sealed partial class NetSession : IWorldService
         bool send = !offline && !(receivers == EventReceivers.MasterClient && IsMasterClient);
         if (send)
         {
-            writer.Begin(OpCode.RaiseEvent);
-            writer.WriteByte(code);
-            writer.WriteByte((byte)(receivers == EventReceivers.All ? EventReceivers.Others : receivers));
-            writer.WriteBool(cache);
-            writer.WriteValue(content);
+            new RaiseEventMessage
+            {
+                Code = code,
+                Receivers = receivers == EventReceivers.All ? EventReceivers.Others : receivers,
+                Cache = cache,
+                Content = content,
+            }.Write(writer);
             if (!SendReliable()) return false;
         }
         if (here) Raise(static (t, e) => t.OnEvent(e), new NetEvent(code, content, LocalActor));
@@ -573,10 +686,7 @@ public sealed partial class NetSession : IWorldService
         }
         try
         {
-            writer.Begin(OpCode.SubmitScore);
-            writer.WriteString(board);
-            writer.WriteString(playerName);
-            writer.WriteInt(score);
+            new SubmitScoreMessage { Board = board, PlayerName = playerName, Score = score }.Write(writer);
             SendReliable();
         }
         catch (ProtocolException e) { Log.Info($"score for board {board} dropped: {e.Message}"); }
@@ -620,38 +730,32 @@ public sealed partial class NetSession : IWorldService
                 }
             }
             if (stream.Length == 0) continue;
-            if (stream.Length > budget - 16)
+            if (stream.Length > budget - StreamMessage.HeaderBytes - StreamMessage.EntryOverhead)
             {
                 // Too big for one datagram: send this view on its own, reliably, so it may be split.
-                writer.Begin(OpCode.Stream);
-                writer.WriteInt(1);
-                writer.WriteInt(v.ViewId);
-                writer.WriteBytes(stream.Written);
+                StreamMessage.Begin(writer);
+                StreamMessage.Add(writer, v.ViewId, stream.Written);
+                StreamMessage.Finish(writer, 1);
                 SendReliable();
                 continue;
             }
-            if (streamPacket.Length + stream.Length + 10 > budget)
+            if (streamPacket.Length + stream.Length + StreamMessage.EntryOverhead > budget)
             {
                 SendStreamPacket(count);
                 BeginStreamPacket();
                 count = 0;
             }
-            streamPacket.WriteInt(v.ViewId);
-            streamPacket.WriteBytes(stream.Written);
+            StreamMessage.Add(streamPacket, v.ViewId, stream.Written);
             count++;
         }
         if (count > 0) SendStreamPacket(count);
     }
 
-    void BeginStreamPacket()
-    {
-        streamPacket.Begin(OpCode.Stream);
-        streamPacket.WriteInt(0);
-    }
+    void BeginStreamPacket() => StreamMessage.Begin(streamPacket);
 
     void SendStreamPacket(int count)
     {
-        streamPacket.PatchInt(1, count);
+        StreamMessage.Finish(streamPacket, count);
         SendStream(streamPacket.Span);
     }
 }

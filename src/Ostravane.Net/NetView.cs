@@ -65,13 +65,34 @@ public sealed class NetView : Behaviour
     }
 
     /// <summary>Calls a method on this object's components on the target clients. To <see cref="CallTarget.All"/> it runs here at once.</summary>
-    public void Rpc(string method, CallTarget target, params object?[] args) => session?.Call(this, method, target, 0, false, args);
+    public void Rpc(string method, CallTarget target, params object?[] args) => session?.Call(this, method, target, 0, false, new BoxedArgs(args));
 
     /// <summary>As <see cref="Rpc(string, CallTarget, object?[])"/>, and kept in the room for later joiners until the view is destroyed.</summary>
-    public void RpcBuffered(string method, CallTarget target, params object?[] args) => session?.Call(this, method, target, 0, true, args);
+    public void RpcBuffered(string method, CallTarget target, params object?[] args) => session?.Call(this, method, target, 0, true, new BoxedArgs(args));
 
     /// <summary>Calls a method on one player's copy of this object.</summary>
-    public void Rpc(string method, NetPlayer player, params object?[] args) => session?.Call(this, method, CallTarget.Player, player.ActorNumber, false, args);
+    public void Rpc(string method, NetPlayer player, params object?[] args) => session?.Call(this, method, CallTarget.Player, player.ActorNumber, false, new BoxedArgs(args));
+
+    // The same with up to five arguments written by their own types: no argument array, no boxing.
+    public void Rpc<T1>(string method, CallTarget target, T1 a1) => session?.Call(this, method, target, 0, false, new CallArgs<T1>(a1));
+    public void RpcBuffered<T1>(string method, CallTarget target, T1 a1) => session?.Call(this, method, target, 0, true, new CallArgs<T1>(a1));
+    public void Rpc<T1>(string method, NetPlayer player, T1 a1) => session?.Call(this, method, CallTarget.Player, player.ActorNumber, false, new CallArgs<T1>(a1));
+
+    public void Rpc<T1, T2>(string method, CallTarget target, T1 a1, T2 a2) => session?.Call(this, method, target, 0, false, new CallArgs<T1, T2>(a1, a2));
+    public void RpcBuffered<T1, T2>(string method, CallTarget target, T1 a1, T2 a2) => session?.Call(this, method, target, 0, true, new CallArgs<T1, T2>(a1, a2));
+    public void Rpc<T1, T2>(string method, NetPlayer player, T1 a1, T2 a2) => session?.Call(this, method, CallTarget.Player, player.ActorNumber, false, new CallArgs<T1, T2>(a1, a2));
+
+    public void Rpc<T1, T2, T3>(string method, CallTarget target, T1 a1, T2 a2, T3 a3) => session?.Call(this, method, target, 0, false, new CallArgs<T1, T2, T3>(a1, a2, a3));
+    public void RpcBuffered<T1, T2, T3>(string method, CallTarget target, T1 a1, T2 a2, T3 a3) => session?.Call(this, method, target, 0, true, new CallArgs<T1, T2, T3>(a1, a2, a3));
+    public void Rpc<T1, T2, T3>(string method, NetPlayer player, T1 a1, T2 a2, T3 a3) => session?.Call(this, method, CallTarget.Player, player.ActorNumber, false, new CallArgs<T1, T2, T3>(a1, a2, a3));
+
+    public void Rpc<T1, T2, T3, T4>(string method, CallTarget target, T1 a1, T2 a2, T3 a3, T4 a4) => session?.Call(this, method, target, 0, false, new CallArgs<T1, T2, T3, T4>(a1, a2, a3, a4));
+    public void RpcBuffered<T1, T2, T3, T4>(string method, CallTarget target, T1 a1, T2 a2, T3 a3, T4 a4) => session?.Call(this, method, target, 0, true, new CallArgs<T1, T2, T3, T4>(a1, a2, a3, a4));
+    public void Rpc<T1, T2, T3, T4>(string method, NetPlayer player, T1 a1, T2 a2, T3 a3, T4 a4) => session?.Call(this, method, CallTarget.Player, player.ActorNumber, false, new CallArgs<T1, T2, T3, T4>(a1, a2, a3, a4));
+
+    public void Rpc<T1, T2, T3, T4, T5>(string method, CallTarget target, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) => session?.Call(this, method, target, 0, false, new CallArgs<T1, T2, T3, T4, T5>(a1, a2, a3, a4, a5));
+    public void RpcBuffered<T1, T2, T3, T4, T5>(string method, CallTarget target, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) => session?.Call(this, method, target, 0, true, new CallArgs<T1, T2, T3, T4, T5>(a1, a2, a3, a4, a5));
+    public void Rpc<T1, T2, T3, T4, T5>(string method, NetPlayer player, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) => session?.Call(this, method, CallTarget.Player, player.ActorNumber, false, new CallArgs<T1, T2, T3, T4, T5>(a1, a2, a3, a4, a5));
 
     /// <summary>Collects the call tables and stream observers again (after components were added later).</summary>
     public void Refresh()

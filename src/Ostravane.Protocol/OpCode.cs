@@ -38,6 +38,7 @@ public enum OpCode : byte
     StreamReceived = 78,
     ServiceStats = 79,
     LeftRoom = 80,
+    CallNames = 81,
 }
 
 /// <summary>Unconnected (connection-less) message kinds: region listing and ping, answered by any server.</summary>

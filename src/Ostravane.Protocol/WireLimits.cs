@@ -18,6 +18,16 @@ public static class WireLimits
     public const int MaxNameBytes = 64;
     /// <summary>Most remote-call names one view may accept.</summary>
     public const int MaxCallNames = 64;
+    /// <summary>Most lobby-visible keys a room lists.</summary>
+    public const int MaxLobbyKeys = 32;
+    /// <summary>Most networked views one creation makes.</summary>
+    public const int MaxViewsPerCreation = 64;
+    /// <summary>Most regions a name server lists.</summary>
+    public const int MaxRegions = 64;
+    /// <summary>Largest connection-less message a server answers; a region request is padded to <see cref="RegionsRequest.PaddedBytes"/>.</summary>
+    public const int MaxUnconnectedRequestBytes = 64;
+    /// <summary>Most distinct call names a room numbers; names past it are not accepted.</summary>
+    public const int MaxRoomCallNames = 1024;
     /// <summary>Most players a room can hold.</summary>
     public const int MaxPlayersPerRoom = 32;
 }

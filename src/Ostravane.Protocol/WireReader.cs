@@ -119,6 +119,9 @@ public sealed class WireReader
     /// <summary>The bytes read since <paramref name="start"/> (a <see cref="Position"/> taken earlier), for relaying them unchanged.</summary>
     public ReadOnlySpan<byte> Since(int start) => data.AsSpan(start, position - start);
 
+    /// <summary>Like <see cref="Since"/>, as memory that can sit in a message struct; valid until the reader is reset onto the next message.</summary>
+    public ReadOnlyMemory<byte> MemorySince(int start) => new(data, start, position - start);
+
     /// <summary>Everything not read yet, without moving on.</summary>
     public ReadOnlySpan<byte> Rest => data.AsSpan(position, end - position);
 
@@ -193,6 +196,22 @@ public sealed class WireReader
         for (int i = 0; i < n; i++) a[i] = ReadValue(1);
         return a;
     }
+
+    /// <summary>The start of each element of a value list, checked but not built (a received call's arguments). Returns the count.</summary>
+    public int ReadElementOffsets(ref int[] offsets)
+    {
+        int n = ReadElementCount(1);
+        if (offsets.Length < n) offsets = new int[Math.Max(n, offsets.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            offsets[i] = position;
+            SkipValue(1);
+        }
+        return n;
+    }
+
+    /// <summary>An element of a value list at a position found by <see cref="ReadElementOffsets"/>.</summary>
+    public object? ReadElement() => ReadValue(1);
 
     /// <summary>Checks a list of values without building them (the server relays calls without decoding them).</summary>
     public void SkipValues()

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Ostravane.Protocol;
@@ -141,6 +142,21 @@ public sealed class WireWriter
             default:
                 throw new ProtocolException($"a value of type {value.GetType().Name} cannot be sent");
         }
+    }
+
+    /// <summary>
+    /// One element of a value list (a call's argument), written from its own type: numbers, flags,
+    /// vectors and rotations without boxing, anything else as <see cref="WriteValue(object?)"/> would.
+    /// </summary>
+    public void WriteElement<T>(T value)
+    {
+        if (typeof(T) == typeof(int)) { WriteByte(WireValue.Int); WriteInt(Unsafe.As<T, int>(ref value)); }
+        else if (typeof(T) == typeof(float)) { WriteByte(WireValue.Float); WriteFloat(Unsafe.As<T, float>(ref value)); }
+        else if (typeof(T) == typeof(bool)) { WriteByte(WireValue.Bool); WriteBool(Unsafe.As<T, bool>(ref value)); }
+        else if (typeof(T) == typeof(byte)) { WriteByte(WireValue.Byte); WriteByte(Unsafe.As<T, byte>(ref value)); }
+        else if (typeof(T) == typeof(Vector3)) { WriteByte(WireValue.Vector); WriteVector(Unsafe.As<T, Vector3>(ref value)); }
+        else if (typeof(T) == typeof(Quaternion)) { WriteByte(WireValue.Rotation); WriteRotation(Unsafe.As<T, Quaternion>(ref value)); }
+        else WriteValue(value, 1);
     }
 
     static void CheckDepth(int depth)

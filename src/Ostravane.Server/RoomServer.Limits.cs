@@ -146,20 +146,33 @@ public sealed partial class RoomServer
 
     // ---- call names ----
 
-    /// <summary>Records the names a player's copy of a view declared, within the view's, the player's and the room's limits.</summary>
-    void DeclareCalls(ServerPeer sp, ServerRoom room, int viewId, string[] names)
+    /// <summary>
+    /// Records the names a player's copy of a view declared, within the view's, the player's and the
+    /// room's limits, and numbers the new ones for the room (everybody hears the new numbers). Calls
+    /// travel by number, so a name the room can no longer number is not accepted.
+    /// </summary>
+    void DeclareCalls(ServerPeer sp, ServerRoom room, int viewId, IReadOnlyCollection<string> names)
     {
         room.CallNames.TryGetValue(viewId, out var table);
-        int newNames = 0, newDeclarations = 0, newBytes = 0;
+        List<string>? fresh = null;
+        int newNames = 0, newBytes = 0, toNumber = 0;
+        int numberable = WireLimits.MaxRoomCallNames - room.CallIdNames.Count;
         foreach (var n in names)
         {
             List<int>? actors = null;
             if (table != null && table.TryGetValue(n, out actors) && actors.Contains(sp.Actor)) continue;
+            if (fresh != null && fresh.Contains(n)) continue;
+            if (!room.HasCallId(n))
+            {
+                if (toNumber >= numberable) continue;
+                toNumber++;
+            }
             if (actors == null) newNames++;
-            newDeclarations++;
             newBytes += Encoding.UTF8.GetByteCount(n);
+            (fresh ??= new List<string>(names.Count)).Add(n);
         }
-        if (newDeclarations == 0) return;
+        if (fresh == null) return;
+        int newDeclarations = fresh.Count;
         if ((table?.Count ?? 0) + newNames > WireLimits.MaxCallNames)
         {
             OverLimit(sp, $"call names for view {viewId} past {WireLimits.MaxCallNames}");
@@ -176,14 +189,21 @@ public sealed partial class RoomServer
             return;
         }
         if (table == null) room.CallNames[viewId] = table = new Dictionary<string, List<int>>(StringComparer.Ordinal);
-        foreach (var n in names)
+        int numbered = room.CallIdNames.Count;
+        foreach (var n in fresh)
         {
+            room.CallIdFor(n);
             if (!table.TryGetValue(n, out var actors)) table[n] = actors = new List<int>(2);
-            if (!actors.Contains(sp.Actor)) actors.Add(sp.Actor);
+            actors.Add(sp.Actor);
         }
         sp.NameUsage.Add(newDeclarations, newBytes);
         room.NameUsage.Add(newDeclarations, newBytes);
         sp.Declared.Add(viewId);
+        if (room.CallIdNames.Count == numbered) return;
+        var added = new string[room.CallIdNames.Count - numbered];
+        for (int i = 0; i < added.Length; i++) added[i] = room.CallIdNames[numbered + i];
+        new CallNamesMessage { FirstId = numbered + 1, Names = added }.Write(writer);
+        SendToAll(room, writer.Span);
     }
 
     /// <summary>A view's call names go with the view; every declarer gets its share back.</summary>

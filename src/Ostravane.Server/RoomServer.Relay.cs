@@ -15,10 +15,8 @@ public sealed partial class RoomServer
 
     void OnSetRoomProperties(ServerPeer sp)
     {
-        int start = reader.Position;
-        var props = reader.ReadTable();
-        var raw = reader.Since(start);
-        reader.ExpectEnd();
+        var m = SetRoomPropertiesMessage.Read(reader);
+        var props = m.Properties!;
         if (!InRoom(sp, "room properties")) return;
         var room = sp.Room!;
         if (room.MasterActor != sp.Actor) { Refuse(sp, $"room properties from actor {sp.Actor}, who is not the master client"); return; }
@@ -29,19 +27,15 @@ public sealed partial class RoomServer
         }
         room.Properties.Merge(props);
         room.PropertyBytes = bytes;
-        writer.Begin(OpCode.RoomPropertiesChanged);
-        writer.WriteInt(sp.Actor);
-        writer.WriteRaw(raw);
+        new RoomPropertiesChangedMessage { Sender = sp.Actor, RawProperties = m.RawProperties }.Write(writer);
         SendToOthers(room, sp, writer.Span);
     }
 
     void OnSetPlayerProperties(ServerPeer sp)
     {
-        int target = reader.ReadInt();
-        int start = reader.Position;
-        var props = reader.ReadTable();
-        var raw = reader.Since(start);
-        reader.ExpectEnd();
+        var m = SetPlayerPropertiesMessage.Read(reader);
+        int target = m.Target;
+        var props = m.Properties!;
         if (!InRoom(sp, "player properties")) return;
         var room = sp.Room!;
         if (target != sp.Actor && room.MasterActor != sp.Actor)
@@ -58,33 +52,24 @@ public sealed partial class RoomServer
         }
         player.Properties.Merge(props);
         player.PropertyBytes = bytes;
-        writer.Begin(OpCode.PlayerPropertiesChanged);
-        writer.WriteInt(sp.Actor);
-        writer.WriteInt(target);
-        writer.WriteRaw(raw);
+        new PlayerPropertiesChangedMessage { Sender = sp.Actor, Target = target, RawProperties = m.RawProperties }.Write(writer);
         SendToOthers(room, sp, writer.Span);
     }
 
     void OnSetNickName(ServerPeer sp)
     {
-        string nick = reader.ReadName();
-        reader.ExpectEnd();
+        string nick = SetNickNameMessage.Read(reader).NickName;
         sp.NickName = nick;
         if (sp.Room == null) return;
-        writer.Begin(OpCode.NickNameChanged);
-        writer.WriteInt(sp.Actor);
-        writer.WriteString(nick);
+        new NickNameChangedMessage { Actor = sp.Actor, NickName = nick }.Write(writer);
         SendToOthers(sp.Room, sp, writer.Span);
     }
 
     void OnAcceptCalls(ServerPeer sp)
     {
-        int viewId = reader.ReadInt();
-        int count = reader.ReadCount();
-        if (count > WireLimits.MaxCallNames) throw new ProtocolException($"{count} call names are more than {WireLimits.MaxCallNames}");
-        var names = new string[count];
-        for (int i = 0; i < count; i++) names[i] = reader.ReadName();
-        reader.ExpectEnd();
+        var m = AcceptCallsMessage.Read(reader);
+        int viewId = m.ViewId;
+        var names = m.Names;
         if (!InRoom(sp, "call names")) return;
         var room = sp.Room!;
         // A view exists when a creation made it, when it is a scene view, or when its id is in the block
@@ -104,17 +89,21 @@ public sealed partial class RoomServer
 
     void OnCall(ServerPeer sp)
     {
-        int viewId = reader.ReadInt();
-        string method = reader.ReadName();
-        var target = (CallTarget)reader.ReadByte();
-        int targetActor = reader.ReadInt();
-        bool buffered = reader.ReadBool();
-        int argsStart = reader.Position;
-        reader.SkipValues();
-        var args = reader.Since(argsStart);
-        reader.ExpectEnd();
+        var m = CallMessage.Read(reader, decodeArgs: false);
+        int viewId = m.ViewId;
+        var target = m.Target;
+        int targetActor = m.TargetActor;
+        bool buffered = m.Buffered;
         if (!InRoom(sp, "a remote call")) return;
         var room = sp.Room!;
+        // The name is looked up where it lies in the message, never built.
+        string? method = m.MethodId > 0 ? room.CallName(m.MethodId) : room.FindCallName(m.RawMethod.Span);
+        if (method == null)
+        {
+            Refuse(sp, m.MethodId > 0 ? $"call number {m.MethodId} on view {viewId}, which the room never gave out"
+                : $"call {System.Text.Encoding.UTF8.GetString(m.RawMethod.Span)} on view {viewId}, which does not accept it");
+            return;
+        }
         if (!room.Accepts(viewId, method))
         {
             Refuse(sp, $"call {method} on view {viewId}, which does not accept it");
@@ -136,11 +125,7 @@ public sealed partial class RoomServer
             default:
                 throw new ProtocolException($"unknown call target {(byte)target}");
         }
-        writer.Begin(OpCode.CallReceived);
-        writer.WriteInt(sp.Actor);
-        writer.WriteInt(viewId);
-        writer.WriteString(method);
-        writer.WriteRaw(args);
+        new CallReceivedMessage { Sender = sp.Actor, ViewId = viewId, MethodId = room.CallIdFor(method), RawArgs = m.RawArgs }.Write(writer);
         if (to != null)
         {
             if (to != sp) Send(to, writer.Span);
@@ -154,18 +139,10 @@ public sealed partial class RoomServer
 
     void OnCreate(ServerPeer sp)
     {
-        string template = reader.ReadName();
-        bool roomOwned = reader.ReadBool();
-        int count = reader.ReadCount();
-        if (count < 1 || count > 64) throw new ProtocolException($"a creation with {count} views");
-        var ids = new int[count];
-        for (int i = 0; i < count; i++) ids[i] = reader.ReadInt();
-        var position = reader.ReadVector();
-        var rotation = reader.ReadRotation();
-        int dataStart = reader.Position;
-        reader.SkipValues();
-        var data = reader.Since(dataStart);
-        reader.ExpectEnd();
+        var m = CreateMessage.Read(reader, decodeData: false);
+        string template = m.Template;
+        bool roomOwned = m.RoomOwned;
+        var ids = m.ViewIds;
         if (!InRoom(sp, "a creation")) return;
         var room = sp.Room!;
         if (roomOwned && room.MasterActor != sp.Actor) { Refuse(sp, $"room-owned creation of {template} by actor {sp.Actor}, who is not the master client"); return; }
@@ -178,29 +155,24 @@ public sealed partial class RoomServer
             if (Array.IndexOf(ids, ids[i], 0, i) >= 0) { Refuse(sp, $"creation of {template} names view id {ids[i]} twice"); return; }
         int owner = roomOwned ? 0 : sp.Actor;
 
-        writer.Begin(OpCode.Created);
-        writer.WriteInt(owner);
-        writer.WriteInt(sp.Actor);
-        writer.WriteString(template);
-        writer.WriteCount(count);
-        foreach (int id in ids) writer.WriteInt(id);
-        writer.WriteVector(position);
-        writer.WriteRotation(rotation);
-        writer.WriteRaw(data);
+        new CreatedMessage
+        {
+            Owner = owner, Sender = sp.Actor, Template = template, ViewIds = ids,
+            Position = m.Position, Rotation = m.Rotation, RawData = m.RawData,
+        }.Write(writer);
         // Room-owned views stay with the room when their creator leaves, so they count against the room only.
         var counted = roomOwned ? null : sp;
-        if (!ReplayFits(sp, room, ReplayKind.Creation, count, writer.Length, counted)) return;
+        if (!ReplayFits(sp, room, ReplayKind.Creation, ids.Length, writer.Length, counted)) return;
         var record = new ServerRoom.ViewRecord(owner, ids);
         foreach (int id in ids) room.Views[id] = record;
         if (!roomOwned) sp.Heads.Add(ids[0]);
-        KeepReplay(room, new ServerRoom.Replay(writer.ToArray(), ReplayKind.Creation, sp.Actor, ids[0], count, counted));
+        KeepReplay(room, new ServerRoom.Replay(writer.ToArray(), ReplayKind.Creation, sp.Actor, ids[0], ids.Length, counted));
         SendToOthers(room, sp, writer.Span);
     }
 
     void OnDestroyView(ServerPeer sp)
     {
-        int viewId = reader.ReadInt();
-        reader.ExpectEnd();
+        int viewId = DestroyViewMessage.Read(reader).ViewId;
         if (!InRoom(sp, "a destruction")) return;
         var room = sp.Room!;
         if (!room.Runs(sp.Actor, viewId) && room.MasterActor != sp.Actor)
@@ -212,27 +184,18 @@ public sealed partial class RoomServer
         int head = created ? record!.Group[0] : viewId;
         RemoveView(room, head);
         if (!created) return;
-        writer.Begin(OpCode.ViewDestroyed);
-        writer.WriteInt(head);
+        new ViewDestroyedMessage { ViewId = head }.Write(writer);
         SendToOthers(room, sp, writer.Span);
     }
 
     void OnRaiseEvent(ServerPeer sp)
     {
-        byte code = reader.ReadByte();
-        var receivers = (EventReceivers)reader.ReadByte();
-        bool cache = reader.ReadBool();
-        int start = reader.Position;
-        reader.SkipValue();
-        var content = reader.Since(start);
-        reader.ExpectEnd();
-        if (receivers > EventReceivers.MasterClient) throw new ProtocolException($"unknown event receivers {(byte)receivers}");
+        var m = RaiseEventMessage.Read(reader, decodeContent: false);
+        var receivers = m.Receivers;
+        bool cache = m.Cache;
         if (!InRoom(sp, "an event")) return;
         var room = sp.Room!;
-        writer.Begin(OpCode.EventReceived);
-        writer.WriteInt(sp.Actor);
-        writer.WriteByte(code);
-        writer.WriteRaw(content);
+        new EventReceivedMessage { Sender = sp.Actor, Code = m.Code, RawContent = m.RawContent }.Write(writer);
         if (cache && !ReplayFits(sp, room, ReplayKind.CachedEvent, 1, writer.Length, sp)) return;
         if (receivers == EventReceivers.MasterClient)
         {
@@ -245,40 +208,34 @@ public sealed partial class RoomServer
 
     void OnStream(ServerPeer sp)
     {
-        int count = reader.ReadInt();
-        if (count < 0 || count > WireLimits.MaxElements) throw new ProtocolException($"a stream of {count} views");
+        int count = StreamMessage.ReadCount(reader);
         if (sp.Room == null) return; // a late stream packet after leaving is normal, not an offence
         var room = sp.Room;
-        writer.Begin(OpCode.StreamReceived);
-        writer.WriteInt(sp.Actor);
-        int countAt = writer.Length;
-        writer.WriteInt(0);
+        StreamReceivedMessage.Begin(writer, sp.Actor);
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
-            int viewId = reader.ReadInt();
-            var bytes = reader.ReadBytesSpan();
+            var bytes = StreamMessage.ReadEntry(reader, out int viewId);
             if (!room.Runs(sp.Actor, viewId))
             {
                 Refuse(sp, $"stream of view {viewId} from actor {sp.Actor}, who does not run it");
                 continue;
             }
-            writer.WriteInt(viewId);
-            writer.WriteBytes(bytes);
+            StreamReceivedMessage.Add(writer, viewId, bytes);
             kept++;
         }
         reader.ExpectEnd();
         if (kept == 0) return;
-        writer.PatchInt(countAt, kept);
+        StreamReceivedMessage.Finish(writer, kept);
         SendToOthers(room, sp, writer.Span, DeliveryMethod.Sequenced);
     }
 
     void OnSubmitScore(ServerPeer sp)
     {
-        string board = reader.ReadName();
-        string player = reader.ReadName();
-        int score = reader.ReadInt();
-        reader.ExpectEnd();
+        var m = SubmitScoreMessage.Read(reader);
+        string board = m.Board;
+        string player = m.PlayerName;
+        int score = m.Score;
         if (!LeaderboardStore.IsValidBoardName(board)) { Refuse(sp, $"score for a board with an invalid name"); return; }
         if (Leaderboards == null) { log($"score for board {board} dropped: this server keeps no leaderboards"); return; }
         if (!Leaderboards.Submit(board, player, score)) log($"score for board {board} dropped: the queue is full");

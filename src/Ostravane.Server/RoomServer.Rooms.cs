@@ -8,10 +8,10 @@ public sealed partial class RoomServer
 {
     void OnHello(ServerPeer sp)
     {
-        int protocol = reader.ReadInt();
-        string version = reader.ReadName();
-        string nick = reader.ReadName();
-        reader.ExpectEnd();
+        var hello = HelloMessage.Read(reader);
+        int protocol = hello.Protocol;
+        string version = hello.GameVersion;
+        string nick = hello.NickName;
         if (sp.Introduced) { Refuse(sp, "introduced itself twice"); return; }
         if (protocol != ProtocolVersion.Current)
         {
@@ -29,38 +29,39 @@ public sealed partial class RoomServer
         sp.GameVersion = version;
         sp.NickName = nick;
         introduced++;
-        writer.Begin(OpCode.Welcome);
-        writer.WriteString(options.Region);
-        writer.WriteInt(introduced);
-        writer.WriteInt(rooms.Count);
+        new WelcomeMessage { Region = options.Region, Players = introduced, Rooms = rooms.Count }.Write(writer);
         Send(sp, writer.Span);
     }
 
-    void SendJoinFailed(ServerPeer sp, byte kind, RefusalCode code, string text)
+    void SendJoinFailed(ServerPeer sp, JoinRequest request, RefusalCode code, string text)
     {
-        writer.Begin(OpCode.JoinFailed);
-        writer.WriteByte(kind);
-        writer.WriteByte((byte)code);
-        writer.WriteString(text);
+        new JoinFailedMessage { Request = request, Code = code, Text = text }.Write(writer);
         Send(sp, writer.Span);
     }
 
     void OnJoinRandom(ServerPeer sp)
     {
-        var expected = reader.ReadTable();
-        int maxPlayers = reader.ReadByte();
-        var playerProps = reader.ReadTable();
-        reader.ExpectEnd();
-        if (sp.Room != null) { SendJoinFailed(sp, 0, RefusalCode.AlreadyInRoom, "already in a room"); return; }
+        var m = JoinRandomMessage.Read(reader);
+        var expected = m.Expected!;
+        int maxPlayers = m.MaxPlayers;
+        var playerProps = m.PlayerProperties!;
+        if (sp.Room != null) { SendJoinFailed(sp, JoinRequest.Random, RefusalCode.AlreadyInRoom, "already in a room"); return; }
         foreach (var room in roomOrder)
         {
             if (!room.IsOpen || room.IsFull || room.GameVersion != sp.GameVersion) continue;
             if (maxPlayers != 0 && room.MaxPlayers != maxPlayers) continue;
             if (!MatchesLobby(room, expected)) continue;
-            JoinRoom(sp, room, kind: 0, created: false, playerProps);
+            JoinRoom(sp, room, JoinRequest.Random, created: false, playerProps);
             return;
         }
-        SendJoinFailed(sp, 0, RefusalCode.NoMatchFound, "no open room fits");
+        if (!m.CreateIfNone)
+        {
+            SendJoinFailed(sp, JoinRequest.Random, RefusalCode.NoMatchFound, "no open room fits");
+            return;
+        }
+        // Searching and making the room are one step under the server's lock, so the next client that
+        // searches for the same mode finds this room instead of making its own.
+        MakeRoom(sp, "", m.CreateMaxPlayers, m.CreateProperties!, m.CreateLobbyKeys!, playerProps, JoinRequest.Random);
     }
 
     /// <summary>Random joins filter on lobby-visible properties only, as a room listing would show them.</summary>
@@ -76,39 +77,36 @@ public sealed partial class RoomServer
 
     void OnJoinByName(ServerPeer sp)
     {
-        string name = reader.ReadName();
-        var playerProps = reader.ReadTable();
-        reader.ExpectEnd();
-        if (sp.Room != null) { SendJoinFailed(sp, 1, RefusalCode.AlreadyInRoom, "already in a room"); return; }
+        var m = JoinByNameMessage.Read(reader);
+        string name = m.Name;
+        var playerProps = m.PlayerProperties!;
+        if (sp.Room != null) { SendJoinFailed(sp, JoinRequest.ByName, RefusalCode.AlreadyInRoom, "already in a room"); return; }
         if (!rooms.TryGetValue(name, out var room) || room.GameVersion != sp.GameVersion)
         {
-            SendJoinFailed(sp, 1, RefusalCode.RoomNotFound, $"no room named {name}");
+            SendJoinFailed(sp, JoinRequest.ByName, RefusalCode.RoomNotFound, $"no room named {name}");
             return;
         }
-        if (!room.IsOpen) { SendJoinFailed(sp, 1, RefusalCode.RoomClosed, $"room {name} is closed"); return; }
-        if (room.IsFull) { SendJoinFailed(sp, 1, RefusalCode.RoomFull, $"room {name} is full"); return; }
-        JoinRoom(sp, room, kind: 1, created: false, playerProps);
+        if (!room.IsOpen) { SendJoinFailed(sp, JoinRequest.ByName, RefusalCode.RoomClosed, $"room {name} is closed"); return; }
+        if (room.IsFull) { SendJoinFailed(sp, JoinRequest.ByName, RefusalCode.RoomFull, $"room {name} is full"); return; }
+        JoinRoom(sp, room, JoinRequest.ByName, created: false, playerProps);
     }
 
     void OnCreateRoom(ServerPeer sp)
     {
-        string name = reader.ReadName();
-        int maxPlayers = reader.ReadByte();
-        var props = reader.ReadTable();
-        int keyCount = reader.ReadCount();
-        if (keyCount > 32) throw new ProtocolException($"{keyCount} lobby keys are too many");
-        var keys = new string[keyCount];
-        for (int i = 0; i < keyCount; i++) keys[i] = reader.ReadName();
-        var playerProps = reader.ReadTable();
-        reader.ExpectEnd();
-        if (sp.Room != null) { SendJoinFailed(sp, 2, RefusalCode.AlreadyInRoom, "already in a room"); return; }
+        var m = CreateRoomMessage.Read(reader);
+        if (sp.Room != null) { SendJoinFailed(sp, JoinRequest.Create, RefusalCode.AlreadyInRoom, "already in a room"); return; }
+        MakeRoom(sp, m.Name, m.MaxPlayers, m.Properties!, m.LobbyKeys!, m.PlayerProperties!, JoinRequest.Create);
+    }
+
+    void MakeRoom(ServerPeer sp, string name, int maxPlayers, PropertyTable props, string[] keys, PropertyTable playerProps, JoinRequest request)
+    {
         if (name.Length == 0)
         {
             do name = $"{options.Region}-{++roomCounter}"; while (rooms.ContainsKey(name));
         }
         else if (rooms.ContainsKey(name))
         {
-            SendJoinFailed(sp, 2, RefusalCode.RoomNameTaken, $"a room named {name} exists");
+            SendJoinFailed(sp, request, RefusalCode.RoomNameTaken, $"a room named {name} exists");
             return;
         }
         if (maxPlayers == 0 || maxPlayers > WireLimits.MaxPlayersPerRoom) maxPlayers = WireLimits.MaxPlayersPerRoom;
@@ -117,13 +115,13 @@ public sealed partial class RoomServer
         if (props.Count > Limits.RoomProperties.Count || propBytes > Limits.RoomProperties.Bytes)
         {
             OverLimit(sp, $"a room created with properties past the room's limit of {Describe(Limits.RoomProperties)}");
-            SendJoinFailed(sp, 2, RefusalCode.BadRequest, $"room properties past the limit of {Describe(Limits.RoomProperties)}");
+            SendJoinFailed(sp, request, RefusalCode.BadRequest, $"room properties past the limit of {Describe(Limits.RoomProperties)}");
             return;
         }
         var room = new ServerRoom(name, sp.GameVersion, maxPlayers) { LobbyKeys = keys };
         room.Properties.Merge(props);
         room.PropertyBytes = propBytes;
-        if (!JoinRoom(sp, room, kind: 2, created: true, playerProps)) return;
+        if (!JoinRoom(sp, room, request, created: true, playerProps, afterRandomMiss: request == JoinRequest.Random)) return;
         rooms[name] = room;
         roomOrder.Add(room);
         log($"room {name} created by connection {sp.Id} (game version {sp.GameVersion}, {maxPlayers} players)");
@@ -147,14 +145,14 @@ public sealed partial class RoomServer
     /// limit or the answer cannot be built, the player hears why and is not added (no one is left counted
     /// in a room they never heard they joined).
     /// </summary>
-    bool JoinRoom(ServerPeer sp, ServerRoom room, byte kind, bool created, PropertyTable playerProps)
+    bool JoinRoom(ServerPeer sp, ServerRoom room, JoinRequest request, bool created, PropertyTable playerProps, bool afterRandomMiss = false)
     {
         playerProps = WithoutRemovals(playerProps);
         int propBytes = TableBytes(playerProps);
         if (playerProps.Count > Limits.PlayerProperties.Count || propBytes > Limits.PlayerProperties.Bytes)
         {
             OverLimit(sp, $"a join with player properties past the limit of {Describe(Limits.PlayerProperties)}");
-            SendJoinFailed(sp, kind, RefusalCode.BadRequest, $"player properties past the limit of {Describe(Limits.PlayerProperties)}");
+            SendJoinFailed(sp, request, RefusalCode.BadRequest, $"player properties past the limit of {Describe(Limits.PlayerProperties)}");
             return false;
         }
         int actor = room.NextActorNumber;
@@ -162,25 +160,21 @@ public sealed partial class RoomServer
         string? failure = null;
         try
         {
-            writer.Begin(OpCode.Joined);
-            writer.WriteBool(created);
-            writer.WriteString(room.Name);
-            writer.WriteByte((byte)room.MaxPlayers);
-            writer.WriteInt(actor);
-            writer.WriteInt(master);
-            writer.WriteTable(room.Properties);
-            writer.WriteCount(room.LobbyKeys.Length);
-            foreach (var k in room.LobbyKeys) writer.WriteString(k);
-            writer.WriteCount(room.Players.Count + 1);
-            foreach (var p in room.Players)
+            var members = new RoomMember[room.Players.Count + 1];
+            for (int i = 0; i < room.Players.Count; i++) members[i] = new RoomMember(room.Players[i].Actor, room.Players[i].NickName, room.Players[i].Properties);
+            members[^1] = new RoomMember(actor, sp.NickName, playerProps);
+            new JoinedMessage
             {
-                writer.WriteInt(p.Actor);
-                writer.WriteString(p.NickName);
-                writer.WriteTable(p.Properties);
-            }
-            writer.WriteInt(actor);
-            writer.WriteString(sp.NickName);
-            writer.WriteTable(playerProps);
+                Created = created,
+                AfterRandomMiss = afterRandomMiss,
+                Name = room.Name,
+                MaxPlayers = (byte)room.MaxPlayers,
+                Actor = actor,
+                Master = master,
+                Properties = room.Properties,
+                LobbyKeys = room.LobbyKeys,
+                Members = members,
+            }.Write(writer);
             if (writer.Length > Limits.JoinAnswerBytes) failure = $"the room's state takes {writer.Length} bytes, more than a join answer carries ({Limits.JoinAnswerBytes})";
         }
         catch (ProtocolException e)
@@ -191,7 +185,7 @@ public sealed partial class RoomServer
         {
             log($"connection {sp.Id} not let into room {room.Name}: {failure}");
             Counters.AddOverLimit();
-            SendJoinFailed(sp, kind, RefusalCode.BadRequest, failure);
+            SendJoinFailed(sp, request, RefusalCode.BadRequest, failure);
             return false;
         }
 
@@ -202,12 +196,13 @@ public sealed partial class RoomServer
         room.MasterActor = master;
         room.Players.Add(sp);
         Send(sp, writer.Span);
+        if (room.CallIdNames.Count > 0)
+        {
+            new CallNamesMessage { FirstId = 1, Names = room.CallIdNames }.Write(writer);
+            Send(sp, writer.Span);
+        }
         foreach (var entry in room.ReplayList) if (!entry.Gone) Send(sp, entry.Message);
-
-        writer.Begin(OpCode.PlayerEntered);
-        writer.WriteInt(sp.Actor);
-        writer.WriteString(sp.NickName);
-        writer.WriteTable(sp.Properties);
+        new PlayerEnteredMessage { Actor = sp.Actor, NickName = sp.NickName, Properties = sp.Properties }.Write(writer);
         SendToOthers(room, sp, writer.Span);
         return true;
     }
@@ -227,8 +222,7 @@ public sealed partial class RoomServer
             foreach (int head in heads)
             {
                 RemoveView(room, head, sweep: false);
-                writer.Begin(OpCode.ViewDestroyed);
-                writer.WriteInt(head);
+                new ViewDestroyedMessage { ViewId = head }.Write(writer);
                 SendToAll(room, writer.Span);
             }
         }
@@ -239,8 +233,7 @@ public sealed partial class RoomServer
         sp.Room = null;
         sp.Actor = 0;
 
-        writer.Begin(OpCode.PlayerLeft);
-        writer.WriteInt(actor);
+        new PlayerLeftMessage { Actor = actor }.Write(writer);
         SendToAll(room, writer.Span);
 
         if (room.Players.Count == 0)
@@ -253,8 +246,7 @@ public sealed partial class RoomServer
         if (room.MasterActor == actor)
         {
             room.MasterActor = room.LowestActor();
-            writer.Begin(OpCode.MasterChanged);
-            writer.WriteInt(room.MasterActor);
+            new MasterChangedMessage { Master = room.MasterActor }.Write(writer);
             SendToAll(room, writer.Span);
         }
     }

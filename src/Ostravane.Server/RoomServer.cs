@@ -15,8 +15,6 @@ namespace Ostravane.Server;
 public sealed partial class RoomServer : IDisposable
 {
     const int LoggedRefusalsPerPeer = 20;
-    /// <summary>Smallest region request answered (clients pad theirs to this size).</summary>
-    public const int RegionsRequestBytes = 48;
 
     readonly ServerOptions options;
     readonly object gate = new();
@@ -262,28 +260,24 @@ public sealed partial class RoomServer : IDisposable
         {
             lock (gate)
             {
-                if (packet.AvailableBytes > 64) return;
+                if (packet.AvailableBytes > WireLimits.MaxUnconnectedRequestBytes) return;
                 reader.Reset(packet.RawData, packet.Position, packet.AvailableBytes);
                 var kind = (UnconnectedKind)reader.ReadByte();
-                side.Reset();
                 if (kind == UnconnectedKind.Ping)
                 {
-                    long token = reader.ReadLong();
                     // The answer is no larger than the question and tells nothing about the service:
                     // connected players learn the player count from the welcome and the statistics.
-                    side.WriteByte((byte)UnconnectedKind.Pong);
-                    side.WriteLong(token);
+                    var ping = PingMessage.Read(reader);
+                    new PongMessage { Token = ping.Token }.Write(side);
                 }
                 else if (kind == UnconnectedKind.RegionsRequest)
                 {
-                    // Requests come padded to the size of a typical answer, so a forged sender address
-                    // cannot turn this server into an amplifier.
-                    if (packet.AvailableBytes < RegionsRequestBytes) return;
-                    side.WriteByte((byte)UnconnectedKind.Regions);
-                    side.WriteCount(1 + options.OtherRegions.Count);
+                    if (!RegionsRequest.IsPadded(packet.AvailableBytes)) return;
+                    var list = new List<RegionEntry>(1 + options.OtherRegions.Count);
                     // An empty host means "the address you reached me at".
-                    side.WriteString(options.Region); side.WriteString(""); side.WriteInt(LeastLoadedPort());
-                    foreach (var r in options.OtherRegions) { side.WriteString(r.Name); side.WriteString(r.Host); side.WriteInt(r.Port); }
+                    list.Add(new RegionEntry(options.Region, "", LeastLoadedPort()));
+                    list.AddRange(options.OtherRegions);
+                    new RegionsMessage { Regions = list }.Write(side);
                 }
                 else return;
                 net.SendUnconnectedMessage(side.ToArray(), remote);
@@ -334,7 +328,7 @@ public sealed partial class RoomServer : IDisposable
                 case OpCode.JoinRandom: OnJoinRandom(sp); break;
                 case OpCode.JoinByName: OnJoinByName(sp); break;
                 case OpCode.CreateRoom: OnCreateRoom(sp); break;
-                case OpCode.LeaveRoom: reader.ExpectEnd(); if (sp.Room != null) LeaveRoom(sp); break;
+                case OpCode.LeaveRoom: LeaveRoomMessage.Read(reader); if (sp.Room != null) LeaveRoom(sp); break;
                 case OpCode.SetRoomProperties: OnSetRoomProperties(sp); break;
                 case OpCode.SetPlayerProperties: OnSetPlayerProperties(sp); break;
                 case OpCode.SetNickName: OnSetNickName(sp); break;
@@ -384,10 +378,7 @@ public sealed partial class RoomServer : IDisposable
     void MarkForClose(ServerPeer sp, RefusalCode code, string text)
     {
         sp.Closing = true;
-        side.Reset();
-        side.WriteByte((byte)OpCode.Refused);
-        side.WriteByte((byte)code);
-        side.WriteString(text);
+        new RefusedMessage { Code = code, Text = text }.Write(side);
         closing.Add(sp);
         sp.Peer.Tag = side.ToArray();
     }
@@ -450,9 +441,7 @@ public sealed partial class RoomServer : IDisposable
                 lastStatsPlayers = introduced;
                 lastStatsRooms = rooms.Count;
                 lastStatsTicks = now;
-                writer.Begin(OpCode.ServiceStats);
-                writer.WriteInt(introduced);
-                writer.WriteInt(rooms.Count);
+                new ServiceStatsMessage { Players = introduced, Rooms = rooms.Count }.Write(writer);
                 foreach (var sp in peers.Values)
                     if (sp.Introduced && !sp.Closing) Send(sp, writer.Span);
                 sent = true;

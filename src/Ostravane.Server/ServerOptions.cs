@@ -1,7 +1,6 @@
-namespace Ostravane.Server;
+using Ostravane.Protocol;
 
-/// <summary>A region that the name server lists: its name and where its room server answers.</summary>
-public sealed record RegionEntry(string Name, string Host, int Port);
+namespace Ostravane.Server;
 
 /// <summary>How much of one kind of state a player or a room may hold: entries and encoded bytes.</summary>
 public sealed record Quota(int Count, int Bytes);

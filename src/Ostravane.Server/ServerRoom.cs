@@ -69,6 +69,35 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     public Usage EventUsage;
     public Usage NameUsage;
     int nextActor = 1;
+    readonly Dictionary<string, int> callIds = new(StringComparer.Ordinal);
+    readonly List<string> callIdNames = new();
+
+    /// <summary>The call names the room has numbered, number 1 first.</summary>
+    public IReadOnlyList<string> CallIdNames => callIdNames;
+
+    /// <summary>The room's number for a call name, given on first use; 0 once the room has numbered as many as it may.</summary>
+    public int CallIdFor(string name)
+    {
+        if (callIds.TryGetValue(name, out int id)) return id;
+        if (callIdNames.Count >= WireLimits.MaxRoomCallNames) return 0;
+        callIdNames.Add(name);
+        callIds[name] = id = callIdNames.Count;
+        return id;
+    }
+
+    /// <summary>Whether the room has numbered this call name.</summary>
+    public bool HasCallId(string name) => callIds.ContainsKey(name);
+
+    /// <summary>The name behind a call number, or null.</summary>
+    public string? CallName(int id) => id >= 1 && id <= callIdNames.Count ? callIdNames[id - 1] : null;
+
+    /// <summary>The numbered name whose UTF-8 bytes these are, without building a string; null when the room has no such name.</summary>
+    public string? FindCallName(ReadOnlySpan<byte> utf8)
+    {
+        Span<char> chars = stackalloc char[WireLimits.MaxNameBytes];
+        if (utf8.Length > WireLimits.MaxNameBytes || !System.Text.Encoding.UTF8.TryGetChars(utf8, chars, out int n)) return null;
+        return callIds.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out string? name, out _) ? name : null;
+    }
 
     public bool IsFull => Players.Count >= MaxPlayers;
 

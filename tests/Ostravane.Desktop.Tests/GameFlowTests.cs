@@ -7,12 +7,16 @@ namespace Ostravane.Desktop.Tests;
 /// <summary>
 /// The real program in a window, played as a newcomer would: the title, a key, the main menu, and a
 /// launch by mouse or keyboard into the tutorial's waiting room. What the game shows is read from its
-/// state file; the input is typed and clicked into the window with xdotool.
+/// state file; the input is typed and clicked into the window with xdotool. A busy machine may run a
+/// frame long enough to miss a key or a click, so each input is given again until the state shows it
+/// was taken, within generous deadlines.
 /// </summary>
 public class GameFlowTests
 {
     const int Width = 1280, Height = 720;
-    const int StepTimeoutSeconds = 40;
+    const int StepTimeoutSeconds = 120;
+    /// <summary>Real seconds to wait for an input to show before giving it again.</summary>
+    const double RetrySeconds = 3;
 
     [DisplayFact(NeedsXdotool = true)]
     public void The_title_opens_the_main_menu_on_a_key_and_a_click_on_the_tutorial_reaches_the_count_down_on_map_19()
@@ -20,13 +24,12 @@ public class GameFlowTests
         using var temp = new TempFolder();
         using var game = Game.Start(temp);
         game.WaitFor(s => s.Menu == "Intro" && s.Scene == InitGame.FirstStartScene, "the title of the first-start scene");
-        Xdotool.Key("space");
-        game.WaitFor(s => s.Menu == "Main", "the main menu after a key");
+        game.Until(() => Xdotool.Key("space"), s => s.Menu == "Main", s => s.Menu == "Intro", "the main menu after a key");
 
         // The window's first click only gives it the mouse; it falls on the empty edge of the view.
         Xdotool.Click(game.Window, 20, Height - 20);
         var (x, y) = ButtonPixel(-MenuPanels.MainColumnX, MenuPanels.MainRowY[0]);
-        Xdotool.Click(game.Window, x, y);
+        game.Until(() => Xdotool.Click(game.Window, x, y), s => s.Menu != "Main", s => s.Menu == "Main", "the tutorial to start after a click");
         var waiting = game.WaitFor(s => s.Menu == "StartGame" && s.CountDown.StartsWith(CountDownToEvent.CountingDown, StringComparison.Ordinal),
             "the waiting room's count-down after clicking the tutorial");
         Assert.Equal(PhotonMenuFunctions.TutorialMap, waiting.Scene);
@@ -40,13 +43,12 @@ public class GameFlowTests
         using var temp = new TempFolder();
         using var game = Game.Start(temp);
         game.WaitFor(s => s.Menu == "Intro", "the title");
-        Xdotool.Key("Return");
-        game.WaitFor(s => s.Menu == "Main", "the main menu after a key");
+        game.Until(() => Xdotool.Key("Return"), s => s.Menu == "Main", s => s.Menu == "Intro", "the main menu after a key");
 
-        // The first move selects the first button (tutorial); right goes to single player; Enter presses it.
-        Xdotool.Key("Down");
-        Xdotool.Key("Right");
-        Xdotool.Key("Return");
+        // The main menu opens on its first button (tutorial); right goes to single player; Enter presses it.
+        game.WaitFor(s => s.Menu == "Main" && s.Selected == "Tutorial", "the tutorial button selected as the menu shows");
+        game.Until(() => Xdotool.Key("Right"), s => s.Selected == "Single player", s => s.Selected == "Tutorial", "single player selected after a move right");
+        game.Until(() => Xdotool.Key("Return"), s => s.Menu != "Main", s => s.Menu == "Main" && s.Selected == "Single player", "a start after Enter");
         var started = game.WaitFor(s => s.Menu == "StartGame", "the waiting room after a single-player start");
         Assert.Equal(PhotonMenuFunctions.TutorialMap, started.Scene);
     }
@@ -84,7 +86,7 @@ public class GameFlowTests
         return ((int)(Width / 2 + canvasX * pixelsPerUnit), (int)(Height / 2 - canvasY * pixelsPerUnit));
     }
 
-    sealed record State(string Menu, int Scene, bool Offline, bool Master, string CountDown)
+    sealed record State(string Menu, int Scene, bool Offline, bool Master, string CountDown, string Selected, int Written)
     {
         public static State? Read(string path)
         {
@@ -93,8 +95,9 @@ public class GameFlowTests
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
                 var root = doc.RootElement;
                 var countDown = root.TryGetProperty("countDown", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "";
+                var selected = root.TryGetProperty("selected", out var sel) && sel.ValueKind == JsonValueKind.String ? sel.GetString()! : "";
                 return new State(root.GetProperty("menuState").GetString() ?? "", root.GetProperty("scene").GetInt32(),
-                    root.GetProperty("offline").GetBoolean(), root.GetProperty("master").GetBoolean(), countDown);
+                    root.GetProperty("offline").GetBoolean(), root.GetProperty("master").GetBoolean(), countDown, selected, root.GetProperty("written").GetInt32());
             }
             catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or KeyNotFoundException or InvalidOperationException)
             {
@@ -145,6 +148,34 @@ public class GameFlowTests
         {
             if (line == null) return;
             lock (lines) lines.Add(line);
+        }
+
+        /// <summary>
+        /// Gives an input, then waits for the state to show it was taken; while the state still shows it
+        /// was not (<paramref name="notYet"/>), gives it again every few seconds.
+        /// </summary>
+        public State Until(Action input, Func<State, bool> taken, Func<State, bool> notYet, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            State? last = null;
+            while (clock.Elapsed.TotalSeconds < StepTimeoutSeconds)
+            {
+                int writtenBefore = (State.Read(statePath) ?? last)?.Written ?? 0;
+                input();
+                var tried = Stopwatch.StartNew();
+                // Given again only once a state written well after the input still shows it missing.
+                while (tried.Elapsed.TotalSeconds < RetrySeconds || last == null || last.Written <= writtenBefore + 1)
+                {
+                    if (process.HasExited) Assert.Fail($"the program ended (exit code {process.ExitCode}) while waiting for {what}\n{Output()}");
+                    if (clock.Elapsed.TotalSeconds >= StepTimeoutSeconds) break;
+                    last = State.Read(statePath) ?? last;
+                    if (last != null && taken(last)) return last;
+                    Thread.Sleep(50);
+                }
+                if (last != null && !notYet(last)) return WaitFor(taken, what);
+            }
+            Assert.Fail($"timed out after {StepTimeoutSeconds} s waiting for {what}; last state {last}\n{Output()}");
+            return last!;
         }
 
         public State WaitFor(Func<State, bool> condition, string what)

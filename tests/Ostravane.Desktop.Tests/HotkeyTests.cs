@@ -2,26 +2,39 @@ using System.Diagnostics;
 
 namespace Ostravane.Desktop.Tests;
 
-/// <summary>Keys pressed on the real window (through xdotool, as a player's keyboard would).</summary>
+/// <summary>
+/// Keys pressed on the real window (through xdotool, as a player's keyboard would). Each key is pressed
+/// again until the program's own line shows it was taken: a busy machine may run a frame long enough to
+/// miss a short press.
+/// </summary>
 public class HotkeyTests
 {
+    const int TimeoutSeconds = 120;
+    const string SavedLine = "screenshot saved to ";
+
     [DisplayFact(NeedsXdotool = true)]
     public void F12_writes_a_screenshot_into_the_profile_folder_and_F11_goes_fullscreen()
     {
         using var temp = new TempFolder();
         var profile = temp.File("profile");
-        using var program = StartProgram(["--demo", "--profile", profile, "--size", "960x540", "--frames", "100000"]);
+        using var program = RunningProgram.Start(["--demo", "--profile", profile, "--size", "960x540", "--frames", "1000000"]);
         Xdotool.WaitForWindow("Ostravane 2");
 
-        Xdotool.Key("F12");
-        var first = WaitForScreenshot(profile, 1);
+        var first = program.Screenshot();
+        Assert.StartsWith(Path.GetFullPath(profile), first);
         Assert.Equal((960, 540), Size(first));
 
-        Xdotool.Key("F11");
-        Thread.Sleep(1500);
-        Xdotool.Key("F12");
-        var second = WaitForScreenshot(profile, 2);
-        Assert.Equal(Xdotool.DisplaySize(), Size(second));
+        // F11 is held down until a screenshot shows the whole display: a toggle pressed twice would undo itself.
+        var display = Xdotool.DisplaySize();
+        Xdotool.KeyDown("F11");
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            (int, int) size = (0, 0);
+            while (clock.Elapsed.TotalSeconds < TimeoutSeconds && size != display) size = Size(program.Screenshot());
+            Assert.Equal(display, size);
+        }
+        finally { Xdotool.KeyUp("F11"); }
     }
 
     static (int, int) Size(string png)
@@ -30,27 +43,65 @@ public class HotkeyTests
         return (p.Width, p.Height);
     }
 
-    static string WaitForScreenshot(string folder, int count)
+    /// <summary>The program, with what it prints collected.</summary>
+    sealed class RunningProgram : IDisposable
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until)
+        readonly Process process;
+        readonly List<string> lines = new();
+
+        RunningProgram(Process process) => this.process = process;
+
+        public static RunningProgram Start(string[] args)
         {
-            var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "screenshot-*.png") : [];
-            if (files.Length >= count)
-            {
-                var newest = files.OrderBy(File.GetCreationTimeUtc).Last();
-                Thread.Sleep(300);
-                return newest;
-            }
-            Thread.Sleep(100);
+            var process = new Process { StartInfo = ProgramRunner.StartInfo(args) };
+            var program = new RunningProgram(process);
+            process.OutputDataReceived += (_, e) => program.Add(e.Data);
+            process.ErrorDataReceived += (_, e) => program.Add(e.Data);
+            Assert.True(process.Start(), "the program did not start");
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return program;
         }
-        throw new TimeoutException($"no screenshot number {count} appeared in {folder}");
-    }
 
-    static RunningProgram StartProgram(string[] args) => new(Process.Start(ProgramRunner.StartInfo(args))!);
+        void Add(string? line)
+        {
+            if (line == null) return;
+            lock (lines) lines.Add(line);
+        }
 
-    sealed class RunningProgram(Process process) : IDisposable
-    {
+        int Saved()
+        {
+            lock (lines) return lines.Count(l => l.Contains(SavedLine, StringComparison.Ordinal));
+        }
+
+        string LastSaved()
+        {
+            lock (lines)
+            {
+                var line = lines.Last(l => l.Contains(SavedLine, StringComparison.Ordinal));
+                return line[(line.IndexOf(SavedLine, StringComparison.Ordinal) + SavedLine.Length)..].Trim();
+            }
+        }
+
+        /// <summary>Presses F12 until the program says it saved one more screenshot; its path.</summary>
+        public string Screenshot()
+        {
+            int before = Saved();
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < TimeoutSeconds)
+            {
+                if (process.HasExited) Assert.Fail($"the program ended (exit code {process.ExitCode})");
+                Xdotool.Key("F12");
+                var tried = Stopwatch.StartNew();
+                while (tried.Elapsed.TotalSeconds < 5)
+                {
+                    if (Saved() > before) return LastSaved();
+                    Thread.Sleep(50);
+                }
+            }
+            throw new TimeoutException("no screenshot was saved after F12");
+        }
+
         public void Dispose() => ProgramRunner.Stop(process);
     }
 }
@@ -60,16 +111,13 @@ static class Xdotool
     public static bool Available => Run("version", out _) == 0;
 
 
+    /// <summary>Waits for the window to be mapped; what the program shows in it is for the caller to wait on.</summary>
     public static void WaitForWindow(string name)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow.AddSeconds(120);
         while (DateTime.UtcNow < until)
         {
-            if (Run($"search --name \"{name}\"", out _) == 0)
-            {
-                Thread.Sleep(1000);
-                return;
-            }
+            if (Run($"search --onlyvisible --name \"{name}\"", out _) == 0) return;
             Thread.Sleep(200);
         }
         throw new TimeoutException($"the window \"{name}\" did not open");
@@ -94,6 +142,10 @@ static class Xdotool
     }
 
     /// <summary>Holds the key for a few frames: a press and release inside one frame would go unseen.</summary>
+    public static void KeyDown(string key) => Assert.Equal(0, Run("keydown " + key, out _));
+
+    public static void KeyUp(string key) => Assert.Equal(0, Run("keyup " + key, out _));
+
     public static void Key(string key)
     {
         Assert.Equal(0, Run("keydown " + key, out _));

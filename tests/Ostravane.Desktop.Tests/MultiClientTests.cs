@@ -27,19 +27,20 @@ public class MultiClientTests
         var clients = new List<Client>();
         try
         {
-            // The second versus client starts once the first has made its room: two that searched at the
-            // same moment would each find nothing and make a room of their own.
-            var first = Client.Start("first", TestLaunch.versus, server.Port, temp, clients);
+            // All three start at the same moment: the two versus clients meet whichever of them searches
+            // first, since a search that finds nothing makes the room in the same step on the server.
+            var one = Client.Start("first", TestLaunch.versus, server.Port, temp, clients);
             var wave = Client.Start("wave", TestLaunch.wave, server.Port, temp, clients);
-            WaitFor(() => first.State is { } s && s.Room != null && s.InRoom, clients, "the first versus client to make a room");
-            var second = Client.Start("second", TestLaunch.versus, server.Port, temp, clients);
+            var other = Client.Start("second", TestLaunch.versus, server.Port, temp, clients);
             WaitFor(() => wave.State is { InRoom: true }, clients, "the wave client to make its room");
 
-            WaitFor(() => second.State is { InRoom: true, Players.Length: 2 } && first.State is { Players.Length: 2 }, clients, "the versus clients to list each other");
+            WaitFor(() => one.State is { InRoom: true, Players.Length: 2 } && other.State is { InRoom: true, Players.Length: 2 }, clients, "the versus clients to list each other");
+            Assert.True(one.State!.Master ^ other.State!.Master, "exactly one of the versus clients is master client");
+            // From here on, "first" is the room's maker (its master client) and "second" the one who joined.
+            var (first, second) = one.State!.Master ? (one, other) : (other, one);
             var a = first.State!;
             var b = second.State!;
             Assert.Equal(a.Room, b.Room);
-            Assert.True(a.Master && !b.Master, "the room's maker is its master client");
             int[] actors = [a.Actor, b.Actor];
             Assert.Equal(actors.Order(), a.Players.Order());
             Assert.Equal(actors.Order(), b.Players.Order());
@@ -75,7 +76,10 @@ public class MultiClientTests
             Assert.Single(w.Players);
             Assert.Equal("wave", w.GameMode);
             Assert.Equal([1], wave.PlayerCounts().Distinct());
-            Assert.Equal([1, 2], first.PlayerCounts().Distinct());
+            // The maker may have been alone for a moment before the other joined, or never: the two searched at once.
+            var makerCounts = first.PlayerCounts().Distinct().ToList();
+            Assert.Equal(2, makerCounts[^1]);
+            Assert.All(makerCounts, n => Assert.InRange(n, 1, 2));
             Assert.Equal([2], second.PlayerCounts().Distinct());
             Assert.Empty(wave.CountDownBeforeTheMatch());
             Assert.DoesNotContain(wave.Lines(), l => l.StartsWith(MatchLine + "1", StringComparison.Ordinal));

@@ -39,16 +39,15 @@ public class AuthorityTests
         switch (offence)
         {
             case Offence.RoomPropertiesFromNonMaster:
-                w.Begin(OpCode.SetRoomProperties).WriteTable(new PropertyTable { ["map"] = 99 });
+                new SetRoomPropertiesMessage { Properties = new PropertyTable { ["map"] = 99 } }.Write(w);
                 break;
             case Offence.PropertiesOfAnotherPlayer:
-                w.Begin(OpCode.SetPlayerProperties).WriteInt(3);
-                w.WriteTable(new PropertyTable { ["score"] = 1000 });
+                new SetPlayerPropertiesMessage { Target = 3, Properties = new PropertyTable { ["score"] = 1000 } }.Write(w);
                 break;
             case Offence.StreamOfAnotherView:
-                w.Begin(OpCode.Stream).WriteInt(1);
-                w.WriteInt(botId);
-                w.WriteBytes(BitConverter.GetBytes(666));
+                StreamMessage.Begin(w);
+                StreamMessage.Add(w, botId, BitConverter.GetBytes(666));
+                StreamMessage.Finish(w, 1);
                 break;
             case Offence.UnregisteredCall:
             case Offence.CallOnlyTheSenderDeclared:
@@ -57,26 +56,24 @@ public class AuthorityTests
                 {
                     // The bot is the room's, run by the master client: only the master's declaration counts.
                     var declare = new WireWriter();
-                    declare.Begin(OpCode.AcceptCalls).WriteInt(botId);
-                    declare.WriteCount(1);
-                    declare.WriteString("Explode");
+                    new AcceptCallsMessage { ViewId = botId, Names = new[] { "Explode" } }.Write(declare);
                     (offence == Offence.CallOnlyTheSenderDeclared ? rogue : c).Do(s => s.SendRaw(declare.Span));
                     if (offence == Offence.CallOnlyAnotherPlayerDeclared) cluster.RunFor(100);
                 }
-                w.Begin(OpCode.Call).WriteInt(botId);
-                w.WriteString("Explode"); w.WriteByte((byte)CallTarget.Others); w.WriteInt(0); w.WriteBool(false);
-                w.WriteValues(new object?[] { 1 });
+                new CallMessage { ViewId = botId, Method = "Explode", Target = CallTarget.Others, Args = new object?[] { 1 } }.Write(w);
                 break;
             case Offence.RoomCreationFromNonMaster:
             case Offence.CreationWithAnotherActorsIds:
-                w.Begin(OpCode.Create).WriteString(TestTemplates.Crate);
-                w.WriteBool(offence == Offence.RoomCreationFromNonMaster);
-                w.WriteCount(1);
-                w.WriteInt(offence == Offence.RoomCreationFromNonMaster ? 2 * ViewIds.ActorBlock + 50 : ViewIds.ActorBlock + 50);
-                w.WriteVector(Vector3.Zero); w.WriteRotation(Quaternion.Identity); w.WriteValues(null);
+                new CreateMessage
+                {
+                    Template = TestTemplates.Crate,
+                    RoomOwned = offence == Offence.RoomCreationFromNonMaster,
+                    ViewIds = new[] { offence == Offence.RoomCreationFromNonMaster ? 2 * ViewIds.ActorBlock + 50 : ViewIds.ActorBlock + 50 },
+                    Rotation = Quaternion.Identity,
+                }.Write(w);
                 break;
             case Offence.DestroyOfAnotherView:
-                w.Begin(OpCode.DestroyView).WriteInt(botId);
+                new DestroyViewMessage { ViewId = botId }.Write(w);
                 break;
         }
         rogue.Do(s => Assert.True(s.SendRaw(w.Span, reliable: offence != Offence.StreamOfAnotherView)));
@@ -101,7 +98,7 @@ public class AuthorityTests
         var a = cluster.InRoom("a");
         var flood = cluster.InRoom("flood");
         var w = new WireWriter();
-        w.Begin(OpCode.SetNickName).WriteString("x");
+        new SetNickNameMessage { NickName = "x" }.Write(w);
         flood.Do(s => { for (int i = 0; i < 200; i++) s.SendRaw(w.Span); });
         Assert.True(cluster.RunUntil(() => flood.Disconnected == DisconnectCause.Kicked));
         Assert.True(flood.Saw("lost Kicked"));

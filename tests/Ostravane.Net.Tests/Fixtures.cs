@@ -73,6 +73,8 @@ public sealed class TestClient : INetCallbacks, IDisposable
     public NetSession Session { get; }
     public List<string> Log => Journal.Of(World);
     public DisconnectCause? Disconnected { get; private set; }
+    /// <summary>The session's clock: it stands still unless a test moves it, so no deadline passes by accident.</summary>
+    public ManualNetClock Clock { get; } = new();
 
     public TestClient(string? address, string nick = "player")
     {
@@ -82,6 +84,7 @@ public sealed class TestClient : INetCallbacks, IDisposable
         World = new World { RethrowComponentErrors = true };
         Session = World.Service<NetSession>();
         Session.ServerAddress = address;
+        Session.Clock = Clock;
         Session.StartEmbeddedServerWhenAlone = false;
         Session.Preferences = new Preferences(Path.Combine(folder, "preferences.json"));
         Session.NickName = nick;
@@ -119,7 +122,14 @@ public sealed class TestClient : INetCallbacks, IDisposable
     void Add(string line) => Journal.Add(World, line);
 
     void INetCallbacks.OnConnectedToMaster() => Add("connected");
-    void INetCallbacks.OnJoinRandomFailed(RefusalCode code, string message) => Add("random failed");
+    /// <summary>What the failed-join callback creates, as the game's session manager does; null creates nothing.</summary>
+    public Func<RoomOptions>? CreateOnRandomFail { get; set; }
+
+    void INetCallbacks.OnJoinRandomFailed(RefusalCode code, string message)
+    {
+        Add("random failed");
+        if (CreateOnRandomFail != null) Session.CreateRoom("", CreateOnRandomFail());
+    }
     void INetCallbacks.OnCreatedRoom() => Add("created room");
     void INetCallbacks.OnJoinedRoom() => Add("joined " + Session.Room!.Name);
     void INetCallbacks.OnLeftRoom() => Add("left room");
@@ -193,19 +203,19 @@ public sealed class Cluster : IDisposable
         return c;
     }
 
+    /// <summary>The game's search: a random join of the mode that makes the room when none fits, and whose failed-join callback asks to create it.</summary>
     public void JoinOrCreate(TestClient c, int gm, int size)
     {
-        int before = c.Lines("random failed").Count;
-        c.Do(s => s.JoinRandomRoom(new PropertyTable { ["gm"] = gm }, size));
-        RunUntil(() => c.Session.InRoom || c.Lines("random failed").Count > before);
-        if (c.Session.InRoom) return;
-        c.Do(s => s.CreateRoom("", new RoomOptions
-        {
-            MaxPlayers = size,
-            CustomRoomProperties = new PropertyTable { ["gm"] = gm, ["map"] = 0 },
-            LobbyKeys = new[] { "gm", "map" },
-        }));
+        c.CreateOnRandomFail = () => NewRoom(gm, size);
+        c.Do(s => s.JoinRandomRoom(new PropertyTable { ["gm"] = gm }, size, NewRoom(gm, size)));
     }
+
+    public static RoomOptions NewRoom(int gm, int size) => new()
+    {
+        MaxPlayers = size,
+        CustomRoomProperties = new PropertyTable { ["gm"] = gm, ["map"] = 0 },
+        LobbyKeys = new[] { "gm", "map" },
+    };
 
     /// <summary>Steps every client until the condition holds; false after the time limit.</summary>
     public bool RunUntil(Func<bool> condition, int timeoutMs = 5000)

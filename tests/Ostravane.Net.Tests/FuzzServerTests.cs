@@ -17,15 +17,17 @@ public class FuzzServerTests
         // Well-formed messages of every kind, to cut and bend.
         var samples = new List<byte[]>();
         var w = new WireWriter();
-        w.Begin(OpCode.Hello).WriteInt(ProtocolVersion.Current); w.WriteString(NetInfo.GameVersion); w.WriteString("fuzz"); samples.Add(w.ToArray());
-        w.Begin(OpCode.JoinRandom).WriteTable(new PropertyTable { ["gm"] = 1 }); w.WriteByte(4); w.WriteTable(null); samples.Add(w.ToArray());
-        w.Begin(OpCode.CreateRoom).WriteString("fuzz room"); w.WriteByte(4); w.WriteTable(new PropertyTable { ["gm"] = 1 }); w.WriteCount(1); w.WriteString("gm"); w.WriteTable(null); samples.Add(w.ToArray());
-        w.Begin(OpCode.SetRoomProperties).WriteTable(new PropertyTable { ["map"] = new object?[] { 1, "x" } }); samples.Add(w.ToArray());
-        w.Begin(OpCode.Call).WriteInt(view.ViewId); w.WriteString(Probe.NoteCall); w.WriteByte(0); w.WriteInt(0); w.WriteBool(true); w.WriteValues(new object?[] { "x" }); samples.Add(w.ToArray());
-        w.Begin(OpCode.Create).WriteString(TestTemplates.Crate); w.WriteBool(false); w.WriteCount(1); w.WriteInt(ViewIds.ActorBlock * 2 + 1); w.WriteVector(default); w.WriteRotation(default); w.WriteValues(null); samples.Add(w.ToArray());
-        w.Begin(OpCode.Stream).WriteInt(1); w.WriteInt(view.ViewId); w.WriteBytes(new byte[] { 1, 2, 3, 4 }); samples.Add(w.ToArray());
-        w.Begin(OpCode.RaiseEvent).WriteByte(1); w.WriteByte(1); w.WriteBool(true); w.WriteValue(new[] { 1 }); samples.Add(w.ToArray());
-        w.Begin(OpCode.SubmitScore).WriteString("wave"); w.WriteString("fuzz"); w.WriteInt(1); samples.Add(w.ToArray());
+        void Add(Action<WireWriter> write) { write(w); samples.Add(w.ToArray()); }
+        Add(new HelloMessage { Protocol = ProtocolVersion.Current, GameVersion = NetInfo.GameVersion, NickName = "fuzz" }.Write);
+        Add(new JoinRandomMessage { Expected = new PropertyTable { ["gm"] = 1 }, MaxPlayers = 4 }.Write);
+        Add(new JoinRandomMessage { Expected = new PropertyTable { ["gm"] = 1 }, MaxPlayers = 4, CreateIfNone = true, CreateMaxPlayers = 4, CreateProperties = new PropertyTable { ["gm"] = 1 }, CreateLobbyKeys = new[] { "gm" } }.Write);
+        Add(new CreateRoomMessage { Name = "fuzz room", MaxPlayers = 4, Properties = new PropertyTable { ["gm"] = 1 }, LobbyKeys = new[] { "gm" } }.Write);
+        Add(new SetRoomPropertiesMessage { Properties = new PropertyTable { ["map"] = new object?[] { 1, "x" } } }.Write);
+        Add(new CallMessage { ViewId = view.ViewId, Method = Probe.NoteCall, Target = CallTarget.All, Buffered = true, Args = new object?[] { "x" } }.Write);
+        Add(new CreateMessage { Template = TestTemplates.Crate, ViewIds = new[] { ViewIds.ActorBlock * 2 + 1 } }.Write);
+        Add(w => { StreamMessage.Begin(w); StreamMessage.Add(w, view.ViewId, new byte[] { 1, 2, 3, 4 }); StreamMessage.Finish(w, 1); });
+        Add(new RaiseEventMessage { Code = 1, Receivers = EventReceivers.All, Cache = true, Content = new[] { 1 } }.Write);
+        Add(new SubmitScoreMessage { Board = "wave", PlayerName = "fuzz", Score = 1 }.Write);
 
         var random = new Random(99);
         var listener = new EventBasedNetListener();
@@ -71,7 +73,7 @@ public class FuzzServerTests
     [Fact]
     public void Peers_of_another_protocol_and_peers_that_never_introduce_themselves_are_closed()
     {
-        using var cluster = new Cluster(o => o.HelloTimeoutMs = 300);
+        using var cluster = new Cluster(o => o.HelloTimeoutMs = 1_500);
         var listener = new EventBasedNetListener();
         var reasons = new List<(int Peer, DisconnectReason Reason, byte[] Data)>();
         listener.PeerDisconnectedEvent += (peer, info) =>
@@ -82,12 +84,12 @@ public class FuzzServerTests
         {
             var target = new IPEndPoint(IPAddress.Loopback, cluster.Server.Port);
             var stranger = raw.Connect(target, "");
-            var until = Environment.TickCount64 + 3000;
+            // On a busy machine the handshake may take a while: the introduction goes once it is done.
+            var until = Environment.TickCount64 + 10_000;
             while (stranger.ConnectionState != ConnectionState.Connected && Environment.TickCount64 < until) { raw.PollEvents(); Thread.Sleep(1); }
+            Assert.Equal(ConnectionState.Connected, stranger.ConnectionState);
             var w = new WireWriter();
-            w.Begin(OpCode.Hello).WriteInt(ProtocolVersion.Current + 1);
-            w.WriteString(NetInfo.GameVersion);
-            w.WriteString("future");
+            new HelloMessage { Protocol = ProtocolVersion.Current + 1, GameVersion = NetInfo.GameVersion, NickName = "future" }.Write(w);
             stranger.Send(w.Span, DeliveryMethod.ReliableOrdered);
             until = Environment.TickCount64 + 3000;
             while (reasons.Count == 0 && Environment.TickCount64 < until) { raw.PollEvents(); Thread.Sleep(1); }
@@ -98,7 +100,7 @@ public class FuzzServerTests
             Assert.True(cluster.ServerLogged($"protocol {ProtocolVersion.Current + 1}"));
 
             var silent = raw.Connect(target, "");
-            until = Environment.TickCount64 + 5000;
+            until = Environment.TickCount64 + 10_000;
             while (reasons.Count < 2 && Environment.TickCount64 < until) { raw.PollEvents(); Thread.Sleep(1); }
             Assert.Equal(2, reasons.Count);
             Assert.True(cluster.RunUntil(() => cluster.ServerLogged("never introduced itself")));

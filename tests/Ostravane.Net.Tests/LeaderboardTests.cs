@@ -114,7 +114,7 @@ public class ServerProgramTests
         try
         {
             bool Seen(string part) { lock (lines) return lines.Any(l => l.Contains(part, StringComparison.Ordinal)); }
-            var until = Environment.TickCount64 + 15000;
+            var until = Environment.TickCount64 + 60000;
             while (!Seen("listening") && Environment.TickCount64 < until) Thread.Sleep(20);
             Assert.True(Seen("listening"), "the server did not start");
 

@@ -1,3 +1,4 @@
+using Ostravane.Protocol;
 using Ostravane.Server;
 
 namespace Ostravane.Net.Tests;
@@ -53,8 +54,12 @@ public class RegionTests
     {
         using var c = new TestClient("127.0.0.1:9");
         c.Do(s => s.ConnectToBestRegion(NetInfo.GameVersion));
-        var until = Environment.TickCount64 + 5000;
-        while (c.Session.IsConnected == false && c.Disconnected == null && Environment.TickCount64 < until) { c.Step(); Thread.Sleep(1); }
+        c.Step();
+        c.Clock.Advance(2.9);
+        c.Step();
+        Assert.Null(c.Disconnected);
+        c.Clock.Advance(0.2);
+        c.Step();
         Assert.Equal(DisconnectCause.ServerUnreachable, c.Disconnected);
         Assert.True(c.Saw("connect failed ServerUnreachable"));
     }
@@ -69,15 +74,22 @@ public class EmbeddedServerTests
         using var a = new TestClient(null, "host");
         using var b = new TestClient(null, "guest");
         string database = Path.Combine(Path.GetTempPath(), $"ost-embedded-{Guid.NewGuid():N}.db");
-        NetSession.EmbeddedServerDatabase = database;
+        NetSession.EmbeddedServerStarter = port =>
+        {
+            var server = new RoomServer(new ServerOptions { Port = port, Log = _ => { }, DatabasePath = database });
+            return server.Start() ? server : null;
+        };
         a.Session.StartEmbeddedServerWhenAlone = true;
         b.Session.StartEmbeddedServerWhenAlone = true;
         try
         {
             a.Do(s => s.ConnectToBestRegion(NetInfo.GameVersion));
+            a.Step();
+            Assert.Null(NetSession.EmbeddedServer);
+            // Nobody answers on the local port: once the short wait is over, the client starts its own.
+            a.Clock.Advance(1.5);
             Assert.True(StepUntil(() => a.Session.IsConnectedAndReady, a));
-            Assert.NotNull(NetSession.EmbeddedServer);
-            Assert.Equal(NetSession.DefaultPort, NetSession.EmbeddedServer!.Port);
+            Assert.Equal(NetSession.DefaultPort, Assert.IsType<RoomServer>(NetSession.EmbeddedServer).Port);
 
             a.Do(s => s.CreateRoom("table", new RoomOptions { MaxPlayers = 2 }));
             Assert.True(StepUntil(() => a.Session.InRoom, a));
@@ -91,7 +103,7 @@ public class EmbeddedServerTests
             a.Session.Shutdown();
             b.Session.Shutdown();
             NetSession.StopEmbeddedServer();
-            NetSession.EmbeddedServerDatabase = null;
+            NetSession.EmbeddedServerStarter = null;
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             File.Delete(database);
         }

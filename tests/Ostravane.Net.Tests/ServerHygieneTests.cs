@@ -26,14 +26,13 @@ public class ServerHygieneTests
         try
         {
             var ping = new WireWriter();
-            ping.WriteByte((byte)UnconnectedKind.Ping);
-            ping.WriteLong(0x1122334455667788);
+            new PingMessage { Token = 0x1122334455667788 }.Write(ping);
             raw.SendUnconnectedMessage(ping.ToArray(), new IPEndPoint(IPAddress.Loopback, cluster.Server.Port));
             Assert.True(cluster.RunUntil(() => { raw.PollEvents(); return answer != null; }), "no answer to the ping");
             Assert.InRange(answer!.Length, 1, ping.Length);
             var reader = new WireReader(answer);
             Assert.Equal(UnconnectedKind.Pong, (UnconnectedKind)reader.ReadByte());
-            Assert.Equal(0x1122334455667788, reader.ReadLong());
+            Assert.Equal(0x1122334455667788, PongMessage.Read(reader).Token);
             Assert.True(reader.AtEnd);
         }
         finally { raw.Stop(); }

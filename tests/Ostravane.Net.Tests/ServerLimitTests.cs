@@ -26,9 +26,8 @@ public class ServerLimitTests
         var table = new PropertyTable();
         for (int i = first; i < first + count; i++) table[$"k{i:D5}"] = value(i);
         var w = new WireWriter();
-        w.Begin(op);
-        if (target is int t) w.WriteInt(t);
-        w.WriteTable(table);
+        if (op == OpCode.SetPlayerProperties) new SetPlayerPropertiesMessage { Target = target ?? 0, Properties = table }.Write(w);
+        else new SetRoomPropertiesMessage { Properties = table }.Write(w);
         return w.ToArray();
     }
 
@@ -76,11 +75,12 @@ public class ServerLimitTests
                 for (sent = 0; sent < limits.PlayerViews.Count + 100; sent++)
                 {
                     var w = new WireWriter();
-                    w.Begin(OpCode.Create).WriteString(TestTemplates.Crate);
-                    w.WriteBool(false);
-                    w.WriteCount(1);
-                    w.WriteInt(2 * ViewIds.ActorBlock + 1_000 + sent);
-                    w.WriteVector(Vector3.Zero); w.WriteRotation(Quaternion.Identity); w.WriteValues(null);
+                    new CreateMessage
+                    {
+                        Template = TestTemplates.Crate,
+                        ViewIds = new[] { 2 * ViewIds.ActorBlock + 1_000 + sent },
+                        Rotation = Quaternion.Identity,
+                    }.Write(w);
                     flooder.Do(s => s.SendRaw(w.Span));
                 }
                 break;
@@ -89,9 +89,7 @@ public class ServerLimitTests
                 for (sent = 0; sent < 8_200; sent++)
                 {
                     var w = new WireWriter();
-                    w.Begin(OpCode.AcceptCalls).WriteInt(9 * ViewIds.ActorBlock + sent);
-                    w.WriteCount(1);
-                    w.WriteString("Explode");
+                    new AcceptCallsMessage { ViewId = 9 * ViewIds.ActorBlock + sent, Names = new[] { "Explode" } }.Write(w);
                     flooder.Do(s => s.SendRaw(w.Span));
                 }
                 break;

@@ -29,6 +29,48 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void Eight_clients_searching_for_a_four_player_mode_at_the_same_instant_fill_two_rooms()
+    {
+        using var cluster = new Cluster();
+        var clients = Enumerable.Range(1, 8).Select(i => cluster.Connected($"p{i}")).ToList();
+        // Every search is on its way before any client reads an answer.
+        foreach (var c in clients) cluster.JoinOrCreate(c, gm: 1, size: 4);
+        Assert.True(cluster.RunUntil(() => clients.All(c => c.Session.InRoom && c.Session.PlayerList.Count == 4)),
+            string.Join("; ", clients.Select(c => $"{c.Session.Room?.Name}:{c.Session.PlayerList.Count}")));
+
+        var rooms = cluster.Server.Rooms();
+        Assert.Equal(2, rooms.Count);
+        Assert.All(rooms, r => Assert.Equal(4, r.Players));
+        foreach (var room in clients.GroupBy(c => c.Session.Room!.Name))
+        {
+            Assert.Equal(4, room.Count());
+            // One maker per room, who saw what the game expects of a search that found nothing: the
+            // failed join, then its room created, then joined. The others only joined.
+            var maker = Assert.Single(room, c => c.Saw("created room"));
+            Assert.True(maker.Session.IsMasterClient);
+            Assert.Equal(new[] { "random failed", "created room", "joined " + room.Key },
+                maker.Log.Where(l => l is "random failed" or "created room" || l.StartsWith("joined ", StringComparison.Ordinal)));
+            Assert.All(room.Where(c => c != maker), c => Assert.False(c.Saw("random failed")));
+        }
+    }
+
+    [Fact]
+    public void A_room_made_for_a_search_whose_client_creates_nothing_is_given_back()
+    {
+        using var cluster = new Cluster();
+        var a = cluster.Connected("a");
+        a.CreateOnRandomFail = null;
+        a.Do(s => s.JoinRandomRoom(new PropertyTable { ["gm"] = 1 }, 4, Cluster.NewRoom(1, 4)));
+        Assert.True(cluster.RunUntil(() => a.Saw("random failed")));
+        Assert.True(cluster.RunUntil(() => cluster.Server.RoomCount == 0));
+        Assert.False(a.Session.InRoom);
+        Assert.False(a.Saw("created room"));
+        // The client can search again as usual.
+        cluster.JoinOrCreate(a, gm: 1, size: 4);
+        Assert.True(cluster.RunUntil(() => a.Session.InRoom));
+    }
+
+    [Fact]
     public void A_full_room_is_not_joined_and_joining_a_missing_room_by_name_fails()
     {
         using var cluster = new Cluster();

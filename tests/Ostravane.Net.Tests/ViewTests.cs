@@ -133,7 +133,10 @@ public class ViewTests
         using var cluster = new Cluster();
         var a = cluster.InRoom("a");
         a.Session.BackgroundTimeout = 0.2f;
-        Thread.Sleep(400);
+        a.Clock.Advance(0.15);
+        a.Step();
+        Assert.Null(a.Disconnected);
+        a.Clock.Advance(0.4);
         a.Step();
         Assert.Equal(DisconnectCause.BackgroundTimeout, a.Disconnected);
         Assert.True(a.Saw("lost BackgroundTimeout"));

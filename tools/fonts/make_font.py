@@ -38,7 +38,7 @@ OUT_CHARSET = os.path.join(OUT_DIR, "charset.txt")
 
 # C# string literals: regular (with escapes), verbatim and raw strings are close enough to this pattern
 LITERAL = re.compile(r'"(?:[^"\\\n]|\\.)*"|@"(?:[^"]|"")*"')
-TEXT_EXTENSIONS = (".txt", ".json", ".csv", ".stage", ".yaml", ".yml", ".md")
+TEXT_EXTENSIONS = (".txt", ".ini", ".json", ".csv", ".stage", ".yaml", ".yml", ".md")
 SKIP_DIRS = {"bin", "obj", ".git", "fonts", "icons", "node_modules"}
 
 

@@ -20,13 +20,21 @@ public static class DemoScene
 
     /// <summary>Layer of the map icons: only the map camera draws it.</summary>
     public const int MapLayer = 9;
+    /// <summary>Layer of shots, debris, lasers and particles: the main camera draws it, the map leaves it out.</summary>
+    public const int EffectsLayer = 12;
+    /// <summary>
+    /// What the map camera draws: the stage and the map icons, not the effects (shots, debris, lasers,
+    /// particles), which would cost as much again for specks nobody reads on the map. Set it before
+    /// <see cref="Build"/> to give the map another set.
+    /// </summary>
+    public static LayerMask MapCameraLayers { get; set; } = new(~(1 << EffectsLayer));
     public const float HologramRadius = 11f;
     public const float WaterHeight = 0.25f;
 
     static readonly Vector4 Dark = new(0.16f, 0.17f, 0.19f, 1f);
     static readonly Vector4 Steel = new(0.55f, 0.58f, 0.62f, 1f);
 
-    public static void Build(World world)
+    public static void Build(World world, bool crowd = false)
     {
         SetStageLighting();
         var root = new GameObject("Demo");
@@ -37,6 +45,7 @@ public static class DemoScene
         Table(root.Transform);
         Units(root.Transform);
         Panels(root.Transform, main, mapPicture);
+        if (crowd) DemoCrowd.Add(root.Transform);
         _ = map;
     }
 
@@ -76,6 +85,7 @@ public static class DemoScene
         cam.NearClipPlane = 1f;
         cam.FarClipPlane = 80f;
         cam.Depth = -1f;
+        cam.CullingMask = MapCameraLayers;
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Vector4(0.03f, 0.06f, 0.12f, 1f);
         picture = new RenderTarget(512, 512, "Map");
@@ -99,7 +109,7 @@ public static class DemoScene
 
         // Two banks of land with a channel of water between them, and a bridge across.
         // The banks take their spot-light pools from a light map.
-        var grass = Lit(new Vector4(0.42f, 0.6f, 0.34f, 1f));
+        var grass = new Material(ShaderKind.Standard, "Grass") { Color = new Vector4(0.42f, 0.6f, 0.34f, 1f) };
         grass.SetTexture(Material.LightMapName, SpotLightMap());
         var sand = Lit(new Vector4(0.78f, 0.7f, 0.5f, 1f));
         Place(root, "West bank", Meshes.Box(18f, 0.5f, 30f), grass, new Vector3(-10.6f, 0.25f, 0));
@@ -185,7 +195,7 @@ public static class DemoScene
         enemyTank.AddComponent<DemoHitFlash>();
 
         // The player's aim laser onto the quadruped.
-        var laser = new GameObject("Aim laser");
+        var laser = new GameObject("Aim laser") { Layer = EffectsLayer };
         laser.Transform.SetParent(root, false);
         var line = laser.AddComponent<LineRenderer>();
         line.StartWidth = 0.12f;
@@ -195,7 +205,7 @@ public static class DemoScene
         line.SetPositions([tank.Transform.TransformPoint(new Vector3(0, 0.85f, 1.7f)), quad.Transform.Position + new Vector3(0, 1f, 0)]);
 
         // An explosion that goes off again and again beside the quadruped.
-        var boom = new GameObject("Explosion");
+        var boom = new GameObject("Explosion") { Layer = EffectsLayer };
         boom.Transform.SetParent(root, false);
         boom.Transform.Position = new Vector3(4.3f, 1.1f, 1.6f);
         var ps = boom.AddComponent<ParticleSystem>();
@@ -275,9 +285,18 @@ public static class DemoScene
 
     // ---- helpers ----
 
-    static Material Lit(Vector4 color) => new(ShaderKind.Standard) { Color = color };
+    // Pieces of one colour share their material, so that pieces of one mesh too draw as one batch.
+    static readonly Dictionary<(ShaderKind, Vector4), Material> plain = new();
 
-    static Material Unlit(Vector4 color) => new(ShaderKind.Unlit) { Color = color };
+    static Material Lit(Vector4 color) => Plain(ShaderKind.Standard, color);
+
+    static Material Unlit(Vector4 color) => Plain(ShaderKind.Unlit, color);
+
+    static Material Plain(ShaderKind kind, Vector4 color)
+    {
+        if (!plain.TryGetValue((kind, color), out var m)) plain[(kind, color)] = m = new Material(kind) { Color = color };
+        return m;
+    }
 
     static GameObject Place(Transform parent, string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
     {

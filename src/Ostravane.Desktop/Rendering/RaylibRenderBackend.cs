@@ -22,6 +22,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     readonly GameMesh billboardQuad;
     readonly Matrix4x4[] instances = new Matrix4x4[4096];
     readonly Action<object> free;
+    // Mesh draws wait here until something else must be drawn (sky, particles, canvases, the camera's
+    // end); then their per-instance values go to the GPU in one upload and each batch is one draw.
+    Instance[] pending = new Instance[1024];
+    Batch[] batches = new Batch[128];
+    int pendingCount, batchCount;
+    // One buffer per upload in a frame: refilling a buffer that an earlier draw of the frame still
+    // reads would make a software GL finish that draw first.
+    uint[] instanceBuffers = new uint[32];
+    int[] instanceBufferSizes = new int[32];
+    int instanceBuffersUsed;
     uint whiteTexture;
     int screenWidth, screenHeight;
     ShaderKind? stateKind;
@@ -48,6 +58,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public (int Width, int Height)? ScreenSize => (screenWidth, screenHeight);
 
+    /// <summary>GPU draw calls of meshes, particles and the sky since the frame began (canvases' text and quads not counted).</summary>
+    public int DrawCallsThisFrame { get; private set; }
+
     public void RefreshScreenSize()
     {
         screenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -58,10 +71,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         RefreshScreenSize();
         RenderResources.Drain(free);
+        DrawCallsThisFrame = 0;
+        instanceBuffersUsed = 0;
     }
 
     public void BeginCamera(in CameraView view)
     {
+        FlushMeshes();
         Rlgl.DrawRenderBatchActive();
         var target = view.Target;
         if (target != null)
@@ -98,10 +114,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         SetGlobals(standard, view.Time);
         SetGlobals(water, view.Time);
+        var viewProjection = Matrix4x4.Transpose(view.WorldToCamera * view.Projection);
+        Raylib.SetShaderValueMatrix(standard.Shader, standard.ViewProjection, viewProjection);
+        Raylib.SetShaderValueMatrix(unlit.Shader, unlit.ViewProjection, viewProjection);
+        Raylib.SetShaderValueMatrix(water.Shader, water.ViewProjection, viewProjection);
+        standard.LastMaterial = unlit.LastMaterial = water.LastMaterial = null;
     }
 
     public void DrawSky(GameMaterial skyMaterial, in CameraView view)
     {
+        FlushMeshes();
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -117,6 +139,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         p.SetInt(p.Textured, texture != null ? 1 : 0);
         p.Material.Maps[0].Texture = texture != null ? Resolve(texture) : White;
         Raylib.DrawMesh(GpuMesh(fullScreenQuad), p.Material, Matrix4x4.Identity);
+        DrawCallsThisFrame++;
         stateKind = null;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -125,49 +148,136 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void DrawMesh(GameMesh mesh, GameMaterial material, in Matrix4x4 localToWorld, MaterialPropertyBlock? overrides, MaterialPropertyBlock? instance, object? mainTexture = null)
     {
         var kind = material.Kind;
-        if (kind == ShaderKind.Sky) return;
-        ApplyState(kind);
-        var p = kind switch
-        {
-            ShaderKind.Standard or ShaderKind.StandardTransparent => standard,
-            ShaderKind.Water => water,
-            _ => unlit,
-        };
+        if (kind == ShaderKind.Sky || mesh.IndexCount == 0) return;
         var color = material.Color;
         if (overrides != null && overrides.TryGetVector(GameMaterial.ColorName, out var oc)) color = oc;
         if (instance != null && instance.TryGetVector(GameMaterial.ColorName, out var ic)) color = ic;
-        p.SetVector(p.Color, color);
-        p.SetVector(p.InstanceColor, Lookup(GameMaterial.InstanceColorName, material, overrides, instance));
         var rect = new Vector4(material.MainTextureScale, material.MainTextureOffset.X, material.MainTextureOffset.Y);
         if (overrides != null && overrides.TryGetVector(RenderView.MainTextureRectName, out var r)) rect = r;
-        p.SetVector(p.UvRect, rect);
-        p.SetInt(p.Blended, material.IsTransparent ? 1 : 0);
 
-        RlTexture tex;
-        if (mainTexture == RenderView.NoTexture) tex = White;
-        else if (mainTexture is Texture t) tex = Resolve(t);
+        uint texture;
+        if (mainTexture == RenderView.NoTexture) texture = whiteTexture;
+        else if (mainTexture is Texture t) texture = Resolve(t).Id;
         else
         {
             var own = instance?.GetTexture(GameMaterial.MainTextureName) ?? overrides?.GetTexture(GameMaterial.MainTextureName) ?? material.MainTexture;
-            tex = own != null ? Resolve(own) : White;
+            texture = own != null ? Resolve(own).Id : whiteTexture;
         }
-        p.Material.Maps[0].Texture = tex;
 
-        if (p == standard)
+        // The same mesh, material and texture as the draw before: one more instance of its batch.
+        if (batchCount == 0 || !batches[batchCount - 1].Takes(mesh, material, texture))
         {
-            var lightMap = material.GetTexture(GameMaterial.LightMapName);
-            p.SetInt(p.LightMapped, lightMap != null ? 1 : 0);
-            p.Material.Maps[1].Texture = lightMap != null ? Resolve(lightMap) : default;
-            bool emissive = material.IsKeywordEnabled(GameMaterial.EmissionKeyword);
-            p.SetInt(p.Emissive, emissive ? 1 : 0);
-            p.SetFloat(p.AlphaEmis, material.GetFloat(GameMaterial.AlphaEmisName));
+            if (batchCount == batches.Length) Array.Resize(ref batches, batchCount * 2);
+            var gpu = GpuMesh(mesh);
+            batches[batchCount++] = new Batch
+            {
+                Mesh = mesh, Material = material, Texture = texture, Vao = gpu.VaoId, Indices = mesh.IndexCount,
+                Start = pendingCount, Count = 0,
+            };
         }
-        Raylib.DrawMesh(GpuMesh(mesh), p.Material, Matrix4x4.Transpose(localToWorld));
+        if (pendingCount == pending.Length) Array.Resize(ref pending, pendingCount * 2);
+        ref readonly var m = ref localToWorld;
+        // The rows of the placement as the shader's column-vector transform (an affine matrix has 0 0 0 1 left over).
+        pending[pendingCount++] = new Instance
+        {
+            X = new Vector4(m.M11, m.M21, m.M31, m.M41),
+            Y = new Vector4(m.M12, m.M22, m.M32, m.M42),
+            Z = new Vector4(m.M13, m.M23, m.M33, m.M43),
+            Color = color,
+            Flash = Lookup(GameMaterial.InstanceColorName, material, overrides, instance),
+            UvRect = rect,
+        };
+        batches[batchCount - 1].Count++;
+    }
+
+    /// <summary>Draws the waiting mesh batches: one upload of their instances, one instanced draw each.</summary>
+    void FlushMeshes()
+    {
+        if (batchCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        uint buffer = InstanceBuffer(pendingCount * sizeof(Instance));
+        fixed (Instance* data = pending) Rlgl.UpdateVertexBuffer(buffer, data, pendingCount * sizeof(Instance), 0);
+        for (int b = 0; b < batchCount; b++)
+        {
+            ref var batch = ref batches[b];
+            var material = batch.Material;
+            var kind = material.Kind;
+            ApplyState(kind);
+            var p = kind switch
+            {
+                ShaderKind.Standard or ShaderKind.StandardTransparent => standard,
+                ShaderKind.Water => water,
+                _ => unlit,
+            };
+            Rlgl.EnableShader(p.Shader.Id);
+            uint lightMap = 0;
+            if (p == standard)
+            {
+                var lm = material.GetTexture(GameMaterial.LightMapName);
+                if (lm != null) lightMap = Resolve(lm).Id;
+            }
+            if (!ReferenceEquals(p.LastMaterial, material) || p.LastMaterialVersion != material.Version)
+            {
+                p.LastMaterial = material;
+                p.LastMaterialVersion = material.Version;
+                p.SetInt(p.Blended, material.IsTransparent ? 1 : 0);
+                if (p == standard)
+                {
+                    p.SetInt(p.LightMapped, lightMap != 0 ? 1 : 0);
+                    p.SetInt(p.Emissive, material.IsKeywordEnabled(GameMaterial.EmissionKeyword) ? 1 : 0);
+                    p.SetFloat(p.AlphaEmis, material.GetFloat(GameMaterial.AlphaEmisName));
+                }
+            }
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(lightMap != 0 ? lightMap : whiteTexture);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(batch.Texture);
+            if (!Rlgl.EnableVertexArray(batch.Vao)) continue;
+            Rlgl.EnableVertexBuffer(buffer);
+            int offset = batch.Start * sizeof(Instance);
+            for (int a = 0; a < InstanceAttributes; a++)
+            {
+                uint location = (uint)(FirstInstanceAttribute + a);
+                Rlgl.SetVertexAttribute(location, 4, GlFloat, false, sizeof(Instance), offset + a * 16);
+                Rlgl.EnableVertexAttribute(location);
+                Rlgl.SetVertexAttributeDivisor(location, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, batch.Indices, null, batch.Count);
+            DrawCallsThisFrame++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        batchCount = 0;
+        pendingCount = 0;
+    }
+
+    uint InstanceBuffer(int bytes)
+    {
+        int i = instanceBuffersUsed++;
+        if (i == instanceBuffers.Length)
+        {
+            Array.Resize(ref instanceBuffers, i * 2);
+            Array.Resize(ref instanceBufferSizes, i * 2);
+        }
+        if (instanceBufferSizes[i] < bytes)
+        {
+            if (instanceBuffers[i] != 0) Rlgl.UnloadVertexBuffer(instanceBuffers[i]);
+            int size = Math.Max(bytes, Math.Max(instanceBufferSizes[i] * 2, 256 * sizeof(Instance)));
+            instanceBuffers[i] = Rlgl.LoadVertexBuffer(null, size, true);
+            instanceBufferSizes[i] = size;
+        }
+        return instanceBuffers[i];
     }
 
     public void DrawBillboards(ReadOnlySpan<Billboard> items, GameMaterial material, Texture? texture)
     {
         if (items.Length == 0) return;
+        FlushMeshes();
         ApplyState(material.Kind == ShaderKind.Additive ? ShaderKind.Additive : ShaderKind.UnlitTransparent);
         var p = billboard;
         Matrix4x4.Invert(worldToCamera, out var cameraToWorld);
@@ -192,11 +302,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     b.Size, b.Color.W, 0, 0);
             }
             fixed (Matrix4x4* ptr = instances) Raylib.DrawMeshInstanced(gpu, p.Material, ptr, n);
+            DrawCallsThisFrame++;
         }
     }
 
     public void EndCamera(in CameraView view)
     {
+        FlushMeshes();
         if (PaintCanvases)
         {
             ApplyState(ShaderKind.UnlitTransparent);
@@ -392,7 +504,34 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         RenderResources.Drain(free);
+        for (int i = 0; i < instanceBuffers.Length; i++)
+            if (instanceBuffers[i] != 0) Rlgl.UnloadVertexBuffer(instanceBuffers[i]);
         standard.Dispose(); unlit.Dispose(); water.Dispose(); sky.Dispose(); billboard.Dispose();
+    }
+
+    /// <summary>Where the per-instance values start in the world programs (see <see cref="ShaderSources.WorldVertex"/>).</summary>
+    const int FirstInstanceAttribute = 10, InstanceAttributes = 6;
+    const int GlFloat = 0x1406;
+
+    /// <summary>One mesh draw's own values, as the world vertex shader reads them per instance.</summary>
+    struct Instance
+    {
+        public Vector4 X, Y, Z;
+        public Vector4 Color;
+        public Vector4 Flash;
+        public Vector4 UvRect;
+    }
+
+    /// <summary>Draws of one mesh with one material and texture, next to each other in drawing order.</summary>
+    struct Batch
+    {
+        public GameMesh Mesh;
+        public GameMaterial Material;
+        public uint Texture, Vao;
+        public int Indices, Start, Count;
+
+        public readonly bool Takes(GameMesh mesh, GameMaterial material, uint texture) =>
+            ReferenceEquals(Mesh, mesh) && ReferenceEquals(Material, material) && Texture == texture && Indices == mesh.IndexCount;
     }
 
     sealed class GpuMeshData { public Raylib_cs.Mesh Mesh; public int Version; }
@@ -404,10 +543,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         public readonly Shader Shader;
         public Raylib_cs.Material Material;
-        public readonly int Color, InstanceColor, UvRect, Blended, LightMapped, Emissive, AlphaEmis;
+        public readonly int Color, Blended, LightMapped, Emissive, AlphaEmis;
         public readonly int SectionPoint, Radius, MaxRadius, ColorFade, ColorAmbient, ColorLights, SpotLightsPower, EnvLightsPower;
         public readonly int WaterLevel, WaterXSpeed, WaterYSpeed, Time, Eye3;
-        public readonly int ClipToWorld, SkyTop, SkyHorizon, SkyBottom, Textured, CamRight, CamUp;
+        public readonly int ClipToWorld, SkyTop, SkyHorizon, SkyBottom, Textured, CamRight, CamUp, ViewProjection;
+        /// <summary>The material whose values the program holds now, so a run of its batches sets them once.</summary>
+        public GameMaterial? LastMaterial;
+        public int LastMaterialVersion;
 
         public Program(string vertex, string fragment, bool instanced = false)
         {
@@ -422,14 +564,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
             int L(string name) => Raylib.GetShaderLocation(Shader, name);
-            Color = L("colDiffuse"); InstanceColor = L("_InstanceColor"); UvRect = L("uvRect"); Blended = L("blended");
+            Color = L("colDiffuse"); Blended = L("blended");
             LightMapped = L("lightMapped"); Emissive = L("emissive"); AlphaEmis = L("_AlphaEmis");
             SectionPoint = L("_SectionPoint"); Radius = L("_Radius"); MaxRadius = L("_MaxRadius"); ColorFade = L("_ColorFade");
             ColorAmbient = L("_ColorAmbient"); ColorLights = L("_ColorLights"); SpotLightsPower = L("_SpotLightsPower"); EnvLightsPower = L("_EnvLightsPower");
             WaterLevel = L("_WaterLevel"); WaterXSpeed = L("_WaterXSpeed"); WaterYSpeed = L("_WaterYSpeed"); Time = L("time"); Eye3 = L("eye");
             ClipToWorld = L("clipToWorld"); SkyTop = L("skyTop"); SkyHorizon = L("skyHorizon"); SkyBottom = L("skyBottom"); Textured = L("textured");
-            CamRight = L("camRight"); CamUp = L("camUp");
-            if (UvRect >= 0) SetVector(UvRect, new Vector4(1, 1, 0, 0));
+            CamRight = L("camRight"); CamUp = L("camUp"); ViewProjection = L("viewProj");
+            int sampler0 = L("texture0"), sampler1 = L("texture1");
+            SetInt(sampler0, 0);
+            SetInt(sampler1, 1);
         }
 
         public void SetVector(int loc, Vector4 v)

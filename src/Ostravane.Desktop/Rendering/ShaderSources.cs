@@ -6,27 +6,39 @@ namespace Ostravane.Desktop.Rendering;
 /// </summary>
 static class ShaderSources
 {
+    // Every mesh draw is instanced: per instance the placement (three rows of an affine transform, for
+    // column vectors), the colour, the additive hit flash and the texture rectangle, at attribute
+    // locations 10 to 15 (raylib's own attributes use the low locations).
     public const string WorldVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 uvRect;
+        layout(location = 10) in vec4 instanceX;
+        layout(location = 11) in vec4 instanceY;
+        layout(location = 12) in vec4 instanceZ;
+        layout(location = 13) in vec4 instanceColor;
+        layout(location = 14) in vec4 instanceFlash;
+        layout(location = 15) in vec4 instanceUvRect;
+        uniform mat4 viewProj;
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragUv;
         out vec4 fragColor;
+        flat out vec4 fragTint;
+        flat out vec4 fragFlash;
         void main()
         {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            fragUv = vertexTexCoord * uvRect.xy + uvRect.zw;
+            vec4 p = vec4(vertexPosition, 1.0);
+            fragWorld = vec3(dot(instanceX, p), dot(instanceY, p), dot(instanceZ, p));
+            // The inverse transpose of the placement keeps normals upright under uneven scales.
+            fragNormal = inverse(mat3(instanceX.xyz, instanceY.xyz, instanceZ.xyz)) * vertexNormal;
+            fragUv = vertexTexCoord * instanceUvRect.xy + instanceUvRect.zw;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragTint = instanceColor;
+            fragFlash = instanceFlash;
+            gl_Position = viewProj * vec4(fragWorld, 1.0);
         }
         """;
 
@@ -73,8 +85,8 @@ static class ShaderSources
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform vec4 colDiffuse;
-        uniform vec4 _InstanceColor;
+        flat in vec4 fragTint;
+        flat in vec4 fragFlash;
         uniform float _AlphaEmis;
         uniform int emissive;
         uniform int lightMapped;
@@ -85,14 +97,14 @@ static class ShaderSources
         {
             if (inRim()) { finalColor = vec4(_ColorFade.rgb, 1.0); return; }
             vec4 tex = texture(texture0, fragUv);
-            vec4 albedo = tex * colDiffuse * fragColor;
+            vec4 albedo = tex * fragTint * fragColor;
             vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
             vec3 light = stageLight(n);
             if (lightMapped == 1) light *= texture(texture1, fragUv).rgb * 2.0;
             vec3 col = albedo.rgb * light;
             // The texture's alpha marks the self-lit parts of emissive materials.
             if (emissive == 1) col = mix(col, albedo.rgb * 1.4, clamp(tex.a * _AlphaEmis, 0.0, 1.0));
-            col = underWater(col) + _InstanceColor.rgb;
+            col = underWater(col) + fragFlash.rgb;
             finalColor = vec4(col, blended == 1 ? albedo.a : 1.0);
         }
         """;
@@ -104,15 +116,15 @@ static class ShaderSources
         in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 _InstanceColor;
+        flat in vec4 fragTint;
+        flat in vec4 fragFlash;
         uniform int blended;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragUv) * colDiffuse * fragColor;
+            vec4 c = texture(texture0, fragUv) * fragTint * fragColor;
             if (blended == 1 && c.a < 0.004) discard;
-            finalColor = vec4(c.rgb + _InstanceColor.rgb, blended == 1 ? c.a : 1.0);
+            finalColor = vec4(c.rgb + fragFlash.rgb, blended == 1 ? c.a : 1.0);
         }
         """;
 
@@ -123,7 +135,7 @@ static class ShaderSources
         in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+        flat in vec4 fragTint;
         uniform float _WaterXSpeed;
         uniform float _WaterYSpeed;
         uniform float time;
@@ -147,9 +159,9 @@ static class ShaderSources
             vec3 h = normalize(normalize(lightDir) + v);
             float spec = pow(max(dot(n, h), 0.0), 60.0);
             vec4 tex = texture(texture0, fragUv * 6.0 + flow * 0.05);
-            vec3 base = colDiffuse.rgb * tex.rgb * fragColor.rgb * stageLight(n);
+            vec3 base = fragTint.rgb * tex.rgb * fragColor.rgb * stageLight(n);
             vec3 col = mix(base, _ColorAmbient.rgb * 0.55, fresnel * 0.6) + (_ColorLights.rgb * 0.5 + vec3(0.5)) * spec;
-            finalColor = vec4(col, clamp(colDiffuse.a + fresnel * 0.3, 0.0, 1.0));
+            finalColor = vec4(col, clamp(fragTint.a + fresnel * 0.3, 0.0, 1.0));
         }
         """;
 

@@ -125,6 +125,7 @@ sealed class StateReport
                     json.WriteStartObject();
                     json.WriteNumber("actor", list[i].ActorNumber);
                     json.WriteString("name", list[i].NickName);
+                    json.WriteNumber("score", list[i].GetScore());
                     json.WriteEndObject();
                 }
             }
@@ -146,6 +147,9 @@ sealed class StateReport
             json.WriteString("countDown", CountDownText(world) ?? "");
             var shownList = world.FindObjectOfType<PlayerListText>();
             json.WriteString("playerListText", shownList?.text?.Value ?? "");
+            json.WriteString("notice", session?.notice is { Showing: true } notice ? notice.english : "");
+            var selected = world.TryService<EventSystem>()?.CurrentSelectedGameObject;
+            json.WriteString("selected", selected is { IsDestroyed: false } ? selected.Name : "");
             json.WriteEndObject();
         }
         string temp = path + ".tmp";

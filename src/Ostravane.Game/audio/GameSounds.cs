@@ -1,25 +1,40 @@
+using System.Collections.Immutable;
 using Ostravane.Platform;
 
 namespace Ostravane.Game;
 
 /// <summary>
-/// The packaged sounds (content/sounds/NAME.wav, made by tools/sounds) and the mixer layout they play
-/// through: an effects, a menu and a music group, the exposed "MusicVolume" and "LowPassFilter", and the
-/// menu and gameplay snapshots. Scene code calls <see cref="CreateAudioRig"/> once for the whole run.
+/// The packaged sounds (content/sounds/NAME.wav, made by tools/sounds; content/data/sounds.ini says which
+/// plays for what) and the mixer layout they play through: an effects, a menu and a music group, the
+/// exposed "MusicVolume" and "LowPassFilter", and the menu and gameplay snapshots. Scene code calls <see cref="CreateAudioRig"/> once for the whole run.
 /// </summary>
 public static class GameSounds
 {
     public const string Folder = "sounds";
     public const string LowPassFilter = "LowPassFilter";
 
-    /// <summary>The music, in track order: a calm one for the menus and a driving one for battle.</summary>
-    public static readonly string[] TrackNames = { "menu", "battle" };
+    /// <summary>The music's names, in track order (content/data/sounds.ini): a calm one for the menus and a driving one for battle.</summary>
+    public static ImmutableArray<string> TrackNames => trackNames.Value;
 
-    static readonly Dictionary<string, AudioClip?> loaded = new(StringComparer.Ordinal);
+    // Read once from the process-wide, immutable game data.
+    static readonly Lazy<ImmutableArray<string>> trackNames = new(static () =>
+    {
+        var music = GameData.Shared.Sounds.Music;
+        var names = ImmutableArray.CreateBuilder<string>(music.Count);
+        for (int i = 0; i < music.Count; i++) names.Add(music[i].Id);
+        return names.MoveToImmutable();
+    });
+
+    // The clips read so far, per world.
+    sealed class Loaded
+    {
+        public readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+    }
 
     /// <summary>The clip of content/sounds/NAME.wav, read once; null (logged once) when it is missing or unreadable.</summary>
     public static AudioClip? Clip(string name)
     {
+        var loaded = WorldState<Loaded>.Current.clips;
         if (loaded.TryGetValue(name, out var clip)) return clip;
         clip = AudioClip.LoadWav(Folder + "/" + name + ".wav");
         loaded[name] = clip;
@@ -27,45 +42,46 @@ public static class GameSounds
     }
 
     /// <summary>Forgets the clips read so far (a test that points the content folder elsewhere).</summary>
-    public static void ClearCache() => loaded.Clear();
+    public static void ClearCache() => WorldState<Loaded>.Current.clips.Clear();
 
-    /// <summary>Gives the pool its twenty clips.</summary>
+    /// <summary>Gives the pool its twenty clips, as content/data/sounds.ini names them.</summary>
     public static void FillPool(SoundPool pool)
     {
-        pool.highlightSound = Clip("highlightSound");
-        pool.selectSound = Clip("selectSound");
-        pool.objectiveSound = Clip("objectiveSound");
-        pool.specialActivateSound = Clip("specialActivateSound");
-        pool.specialDeactivateSound = Clip("specialDeactivateSound");
-        pool.reloadSound = Clip("reloadSound");
-        pool.repairSound = Clip("repairSound");
-        pool.abilityFull = Clip("abilityFull");
-        pool.unitDestroyed = Clip("unitDestroyed");
-        pool.unitReady = Clip("unitReady");
-        pool.selectArea = Clip("selectArea");
-        pool.areaSelected = Clip("areaSelected");
-        pool.selectUnit = Clip("selectUnit");
-        pool.unitSelected = Clip("unitSelected");
-        pool.countDown1 = Clip("countDown1");
-        pool.countDown2 = Clip("countDown2");
-        pool.countDown3 = Clip("countDown3");
-        pool.countDown4 = Clip("countDown4");
-        pool.countDown5 = Clip("countDown5");
-        pool.hackingSound = Clip("hackingSound");
+        var names = GameData.Shared.Sounds.Pool;
+        pool.highlightSound = Clip(names.HighlightSound);
+        pool.selectSound = Clip(names.SelectSound);
+        pool.objectiveSound = Clip(names.ObjectiveSound);
+        pool.specialActivateSound = Clip(names.SpecialActivateSound);
+        pool.specialDeactivateSound = Clip(names.SpecialDeactivateSound);
+        pool.reloadSound = Clip(names.ReloadSound);
+        pool.repairSound = Clip(names.RepairSound);
+        pool.abilityFull = Clip(names.AbilityFull);
+        pool.unitDestroyed = Clip(names.UnitDestroyed);
+        pool.unitReady = Clip(names.UnitReady);
+        pool.selectArea = Clip(names.SelectArea);
+        pool.areaSelected = Clip(names.AreaSelected);
+        pool.selectUnit = Clip(names.SelectUnit);
+        pool.unitSelected = Clip(names.UnitSelected);
+        pool.countDown1 = Clip(names.CountDown1);
+        pool.countDown2 = Clip(names.CountDown2);
+        pool.countDown3 = Clip(names.CountDown3);
+        pool.countDown4 = Clip(names.CountDown4);
+        pool.countDown5 = Clip(names.CountDown5);
+        pool.hackingSound = Clip(names.HackingSound);
     }
 
-    /// <summary>The music tracks, each from music_TRACK_intro, _main and _outro.</summary>
+    /// <summary>The music tracks of content/data/sounds.ini, in its order, each an intro, a main part and an outro.</summary>
     public static MusicController.Track[] MusicTracks()
     {
-        var tracks = new MusicController.Track[TrackNames.Length];
+        var music = GameData.Shared.Sounds.Music;
+        var tracks = new MusicController.Track[music.Count];
         for (int i = 0; i < tracks.Length; i++)
         {
-            var name = "music_" + TrackNames[i];
             tracks[i] = new MusicController.Track
             {
-                introClip = Clip(name + "_intro"),
-                mainClip = Clip(name + "_main"),
-                outroClip = Clip(name + "_outro"),
+                introClip = Clip(music[i].Intro),
+                mainClip = Clip(music[i].Main),
+                outroClip = Clip(music[i].Outro),
             };
         }
         return tracks;
@@ -87,8 +103,9 @@ public static class GameSounds
         var music = mixer.FindGroup("Music") ?? mixer.AddGroup("Music");
         mixer.ExposeVolume(MusicController.musicVolume, music);
         mixer.ExposeLowPass(LowPassFilter);
-        var menus = mixer.FindSnapshot("Menus") ?? mixer.AddSnapshot("Menus").SetVolume(effects, -12f).SetVolume(menu, 0f);
-        var gameplay = mixer.FindSnapshot("Gameplay") ?? mixer.AddSnapshot("Gameplay").SetVolume(effects, 0f).SetVolume(menu, -4f);
+        var levels = GameData.Shared.Sounds.Mixer;
+        var menus = mixer.FindSnapshot("Menus") ?? mixer.AddSnapshot("Menus").SetVolume(effects, levels.MenusEffects).SetVolume(menu, levels.MenusMenu);
+        var gameplay = mixer.FindSnapshot("Gameplay") ?? mixer.AddSnapshot("Gameplay").SetVolume(effects, levels.GameplayEffects).SetVolume(menu, levels.GameplayMenu);
         return new MixerLayout(mixer, effects, menu, music, menus, gameplay);
     }
 

@@ -26,14 +26,22 @@ public sealed class MusicController : Behaviour
     /// <summary>The track the next start plays.</summary>
     public int newTrack;
 
-    public static MusicController? instance;
+    public static MusicController? instance { get => S.instance; set => S.instance = value; }
     /// <summary>The stored option: music switched off.</summary>
-    public static bool musicDisabled;
+    public static bool musicDisabled { get => S.musicDisabled; set => S.musicDisabled = value; }
     public AudioMixerGroup? musicGroup;
     /// <summary>The exposed mixer value of the music group's level.</summary>
-    public static string musicVolume = "MusicVolume";
+    public const string musicVolume = "MusicVolume";
     public AudioSource? audioSource;
     public Track[] tracks = Array.Empty<Track>();
+
+    sealed class State
+    {
+        public MusicController? instance;
+        public bool musicDisabled;
+    }
+
+    static State S => WorldState<State>.Current;
 
     const float MutedDb = -80f;
     bool warnedNoTracks;

@@ -10,14 +10,15 @@ namespace Ostravane.Game;
 public static class SoundContext
 {
     /// <summary>The unit the follow camera follows, or null.</summary>
-    public static Func<Transform?> FollowedUnit = static () => null;
+    public static Func<Transform?> FollowedUnit { get => S.FollowedUnit; set => S.FollowedUnit = value; }
     /// <summary>World height of the stage's water plane.</summary>
-    public static Func<float> WaterLevel = static () => 0f;
+    public static Func<float> WaterLevel { get => S.WaterLevel; set => S.WaterLevel = value; }
 
-    /// <summary>Back to unset (tests).</summary>
-    public static void Reset()
+    internal sealed class State
     {
-        FollowedUnit = static () => null;
-        WaterLevel = static () => 0f;
+        public Func<Transform?> FollowedUnit = static () => null;
+        public Func<float> WaterLevel = static () => 0f;
     }
+
+    static State S => WorldState<State>.Current;
 }

@@ -18,11 +18,22 @@ public sealed class SoundMixer : Behaviour
     public AudioMixerSnapshot? newSnapshot;
     public AudioMixer? audioMixer;
 
-    public static SoundMixer? instance;
+    public static SoundMixer? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State
+    {
+        public SoundMixer? instance;
+    }
+
+    static State S => WorldState<State>.Current;
+
+    // The match values of this world, read every frame.
+    PhotonGameManager.State match = null!;
 
     protected override void Awake()
     {
         instance = this;
+        match = WorldState<PhotonGameManager.State>.In(GameObject.World);
         if (audioMixer != null) audioMixer.UpdateMode = MixerUpdateMode.UnscaledTime;
     }
 
@@ -33,7 +44,7 @@ public sealed class SoundMixer : Behaviour
 
     protected override void Update()
     {
-        newSnapshot = PhotonGameManager.gameStarted != 1 || PhotonGameManager.Paused ? snapshotMenus : snapshotGameplay;
+        newSnapshot = match.gameStarted != 1 || match.Paused ? snapshotMenus : snapshotGameplay;
         if (newSnapshot == null || newSnapshot == currentSnapshot) return;
         currentSnapshot = newSnapshot;
         if (audioMixer != null) audioMixer.UpdateMode = MixerUpdateMode.UnscaledTime;

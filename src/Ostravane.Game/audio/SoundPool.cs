@@ -20,7 +20,14 @@ public sealed class SoundPool : Behaviour
     public AudioMixerGroup? menuGroup;
 
     /// <summary>The pool every caller uses: the first one created.</summary>
-    public static SoundPool? instance;
+    public static SoundPool? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State
+    {
+        public SoundPool? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>Builds one voice; it must carry an audio source.</summary>
     public Action<GameObject> audioTemplate = BuildVoice;

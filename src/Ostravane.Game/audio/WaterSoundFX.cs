@@ -20,11 +20,24 @@ public sealed class WaterSoundFX : Behaviour
     public float cityMaxVolume = 0.5f;
     public float forestMaxVolume = 0.5f;
 
-    public static WaterSoundFX? instance;
+    public static WaterSoundFX? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State
+    {
+        public WaterSoundFX? instance;
+    }
+
+    static State S => WorldState<State>.Current;
+
+    // This world's values read every frame.
+    PhotonGameManager.State match = null!;
+    SoundContext.State context = null!;
 
     protected override void Awake()
     {
         instance = this;
+        match = WorldState<PhotonGameManager.State>.In(GameObject.World);
+        context = WorldState<SoundContext.State>.In(GameObject.World);
     }
 
     protected override void OnDestroy()
@@ -34,7 +47,7 @@ public sealed class WaterSoundFX : Behaviour
 
     protected override void Update()
     {
-        var unit = PhotonGameManager.gameStarted == 1 ? SoundContext.FollowedUnit() : null;
+        var unit = match.gameStarted == 1 ? context.FollowedUnit() : null;
         if (unit == null || !unit.GameObject.Exists)
         {
             Silence(waterSound);
@@ -46,7 +59,7 @@ public sealed class WaterSoundFX : Behaviour
         Wake(citySound);
         Wake(forestSound);
 
-        float above = unit.Position.Y - SoundContext.WaterLevel();
+        float above = unit.Position.Y - context.WaterLevel();
         if (waterSound != null) waterSound.Volume = 1f - 0.25f * Math.Clamp(above, 0f, WaterFadeHeight);
 
         float step = GameObject.World.Time.UnscaledDeltaTime * transitionSpeed;
@@ -71,9 +84,10 @@ public sealed class WaterSoundFX : Behaviour
     public static WaterSoundFX Create(GameObject owner, AudioMixerGroup? output)
     {
         var fx = owner.AddComponent<WaterSoundFX>();
-        fx.waterSound = Loop(owner, "Water", GameSounds.Clip("waterSound"), output);
-        fx.citySound = Loop(owner, "City", GameSounds.Clip("citySound"), output);
-        fx.forestSound = Loop(owner, "Forest", GameSounds.Clip("forestSound"), output);
+        var names = GameData.Shared.Sounds.Ambience;
+        fx.waterSound = Loop(owner, "Water", GameSounds.Clip(names.Water), output);
+        fx.citySound = Loop(owner, "City", GameSounds.Clip(names.City), output);
+        fx.forestSound = Loop(owner, "Forest", GameSounds.Clip(names.Forest), output);
         return fx;
     }
 

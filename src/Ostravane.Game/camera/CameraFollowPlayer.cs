@@ -11,11 +11,20 @@ namespace Ostravane.Game;
 public class CameraFollowPlayer : Behaviour
 {
     /// <summary>The live rig's transform.</summary>
-    public static Transform? PlayerCameraRig;
+    public static Transform? PlayerCameraRig { get => S.PlayerCameraRig; set => S.PlayerCameraRig = value; }
     /// <summary>The live rig.</summary>
-    public static CameraFollowPlayer? playerCameraFollow;
+    public static CameraFollowPlayer? playerCameraFollow { get => S.playerCameraFollow; set => S.playerCameraFollow = value; }
     /// <summary>The controller in use is a gamepad; refreshed every frame.</summary>
-    public static bool gamePadConnected;
+    public static bool gamePadConnected { get => S.gamePadConnected; set => S.gamePadConnected = value; }
+
+    internal sealed class State
+    {
+        public Transform? PlayerCameraRig;
+        public CameraFollowPlayer? playerCameraFollow;
+        public bool gamePadConnected;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>The followed unit.</summary>
     public Transform? target;
@@ -36,6 +45,19 @@ public class CameraFollowPlayer : Behaviour
     static readonly Vector3 UnitLift = new(0f, 2f, 0f);
     static readonly Vector3 OverrideLift = new(0f, 5f, 0f);
 
+    // This world's values read every frame.
+    State rigs = null!;
+    MenuController.State menus = null!;
+    PlayerControl.State local = null!;
+
+    protected override void Awake()
+    {
+        var world = GameObject.World;
+        rigs = WorldState<State>.In(world);
+        menus = WorldState<MenuController.State>.In(world);
+        local = WorldState<PlayerControl.State>.In(world);
+    }
+
     protected override void OnEnable()
     {
         PlayerCameraRig = Transform;
@@ -52,7 +74,7 @@ public class CameraFollowPlayer : Behaviour
     {
         Follow();
         // Last of the frame's camera work, so the menus sit where the camera ended up.
-        MenuController.instance?.UpdateMenus();
+        menus.instance?.UpdateMenus();
     }
 
     /// <summary>Turns the rig at once.</summary>
@@ -66,17 +88,17 @@ public class CameraFollowPlayer : Behaviour
 
     void Follow()
     {
-        gamePadConnected = GameObject.World.TryService<InputService>()?.GamepadActive ?? false;
+        rigs.gamePadConnected = GameObject.World.TryService<InputService>()?.GamepadActive ?? false;
         if (target != null && !target.Exists)
         {
             target = null;
             characterControl = null;
         }
-        var state = MenuController.instance?.menuState ?? MenuController.MenuState.None;
+        var state = menus.instance?.menuState ?? MenuController.MenuState.None;
         if (target == null || state == MenuController.MenuState.CampaignSelect)
         {
-            var local = PlayerControl.LocalPlayerTransform;
-            target = local != null && local.Exists ? local : null;
+            var unit = local.LocalPlayerTransform;
+            target = unit != null && unit.Exists ? unit : null;
             if (target != null) characterControl = target.GameObject.GetComponent<CharacterControl>();
             Transform.Position = startOffset;
         }

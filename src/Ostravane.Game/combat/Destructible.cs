@@ -13,7 +13,14 @@ public class Destructible : Behaviour, INetCalls
     /// Unscaled time of the latest death or leave of a unit owned here; the menu holds its death screens
     /// back until two seconds after it.
     /// </summary>
-    public static float lastDeadTime;
+    public static float lastDeadTime { get => S.lastDeadTime; set => S.lastDeadTime = value; }
+
+    internal sealed class State
+    {
+        public float lastDeadTime;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>
     /// Whether the object takes part in play. A stand-alone object starts alive; a unit starts dead and
@@ -83,7 +90,4 @@ public class Destructible : Behaviour, INetCalls
         }
         credited?.AddScore(BotPoints);
     }
-
-    /// <summary>Back to the start value (between tests).</summary>
-    internal static void ResetClassState() => lastDeadTime = 0f;
 }

@@ -18,7 +18,8 @@ public static class PlayerUnitTemplate
     static readonly Vector4 TurretColor = new(0.55f, 0.60f, 0.48f, 1f);
     static readonly Vector4 BarrelColor = new(0.18f, 0.18f, 0.20f, 1f);
 
-    // Shared by every unit, so a room full of them draws one mesh and one material.
+    // Shared by every unit, so a room full of them draws one mesh and one material. Made once for the
+    // process and never changed after, so every world can draw the same ones.
     static readonly Lazy<Mesh> body = new(BuildBody);
     static readonly Lazy<Material> paint = new(() => new Material(ShaderKind.Standard, "Unit paint"));
 

@@ -6,7 +6,7 @@ namespace Ostravane.Game;
 /// <summary>
 /// Game-wide settings of this client: the platform, co-op and local-player flags, match tuning, the
 /// stage's environment colours, and the registries in which components enter themselves while they
-/// exist. Lives for the whole program and is never saved; nothing here is networked.
+/// exist. Kept per world and never saved; nothing here is networked.
 /// </summary>
 public static class GameSetup
 {
@@ -42,38 +42,64 @@ public static class GameSetup
     const int MechAgentId = -1372625422;
 
     /// <summary>True while the room's game mode is campaign (players fight bots together).</summary>
-    public static bool coop;
+    public static bool coop { get => S.coop; set => S.coop = value; }
     /// <summary>True when the device model name contains "iPad".</summary>
-    public static bool tabletAspect;
-    public static Platform platform;
-    public static LocalPlayers localPlayers;
+    public static bool tabletAspect { get => S.tabletAspect; set => S.tabletAspect = value; }
+    public static Platform platform { get => S.platform; set => S.platform = value; }
+    public static LocalPlayers localPlayers { get => S.localPlayers; set => S.localPlayers = value; }
     /// <summary>Factor on a player unit's health, and the weapon handicap of non-player units, in day mode.</summary>
-    public static int playerPowerMultiplier = 2;
+    public static int playerPowerMultiplier { get => S.playerPowerMultiplier; set => S.playerPowerMultiplier = value; }
     /// <summary>Lives given to a player when it is reset in campaign and versus.</summary>
-    public static int startingLives = 5;
+    public static int startingLives { get => S.startingLives; set => S.startingLives = value; }
     /// <summary>Radius of the trigger sphere of each bot spawn point.</summary>
-    public static float aiSpawnRadius = 70f;
+    public static float aiSpawnRadius { get => S.aiSpawnRadius; set => S.aiSpawnRadius = value; }
     /// <summary>Ambient colour of the current stage (r, g, b, a).</summary>
-    public static Vector4 envColor = Vector4.One;
+    public static Vector4 envColor { get => S.envColor; set => S.envColor = value; }
     /// <summary>Colour of the stage's spot lights; light tints re-tint from it.</summary>
-    public static Vector4 lightColor = new(0f, 0f, 1f, 1f);
-    public static float envlightBoost = 2f;
-    public static float lightBoost = 2f;
+    public static Vector4 lightColor { get => S.lightColor; set => S.lightColor = value; }
+    public static float envlightBoost { get => S.envlightBoost; set => S.envlightBoost = value; }
+    public static float lightBoost { get => S.lightBoost; set => S.lightBoost = value; }
 
     // Registries: references only. Each component that enters one takes itself out again.
-    public static readonly List<PlayerControl> playerControls = new();
-    public static readonly List<LightTint> lightTints = new();
+    public static List<PlayerControl> playerControls => S.playerControls;
+    public static List<LightTint> lightTints => S.lightTints;
     /// <summary>Units that the local player may target.</summary>
-    public static readonly List<Destructible> destructibles = new();
+    public static List<Destructible> destructibles => S.destructibles;
     /// <summary>The units of all players.</summary>
-    public static readonly List<Destructible> players = new();
-    public static readonly List<ObjectiveOverviewTMP> objectiveOverviewTMPs = new();
-    public static readonly List<ObjectveTextInGame> objectveTextInGames = new();
+    public static List<Destructible> players => S.players;
+    public static List<ObjectiveOverviewTMP> objectiveOverviewTMPs => S.objectiveOverviewTMPs;
+    public static List<ObjectveTextInGame> objectveTextInGames => S.objectveTextInGames;
     /// <summary>Every bot controller: the pool bot spawning draws from.</summary>
-    public static readonly List<AIControl> aiControls = new();
+    public static List<AIControl> aiControls => S.aiControls;
 
     /// <summary>Developer mode: unlocked buttons, hit power 1, every score card shown.</summary>
-    public static bool debugMode;
+    public static bool debugMode { get => S.debugMode; set => S.debugMode = value; }
+
+    /// <summary>The values above, for one world, at their start values when the world begins.</summary>
+    sealed class State
+    {
+        public bool coop;
+        public bool tabletAspect;
+        public Platform platform;
+        public LocalPlayers localPlayers;
+        public int playerPowerMultiplier = 2;
+        public int startingLives = 5;
+        public float aiSpawnRadius = 70f;
+        public Vector4 envColor = Vector4.One;
+        public Vector4 lightColor = new(0f, 0f, 1f, 1f);
+        public float envlightBoost = 2f;
+        public float lightBoost = 2f;
+        public readonly List<PlayerControl> playerControls = new();
+        public readonly List<LightTint> lightTints = new();
+        public readonly List<Destructible> destructibles = new();
+        public readonly List<Destructible> players = new();
+        public readonly List<ObjectiveOverviewTMP> objectiveOverviewTMPs = new();
+        public readonly List<ObjectveTextInGame> objectveTextInGames = new();
+        public readonly List<AIControl> aiControls = new();
+        public bool debugMode;
+    }
+
+    static State S => WorldState<State>.Current;
 
     public const string ColorAmbientProperty = "_ColorAmbient";
     public const string ColorLightsProperty = "_ColorLights";
@@ -128,6 +154,7 @@ public static class GameSetup
     {
         PlayerControl? closest = null;
         float best = float.PositiveInfinity;
+        var playerControls = S.playerControls;
         for (int i = 0; i < playerControls.Count; i++)
         {
             var candidate = playerControls[i];
@@ -161,31 +188,9 @@ public static class GameSetup
     /// <summary>Sets the spot light colour and has every registered light tint re-tint, in registration order.</summary>
     public static void UpdateSpotLights(Vector4 newLightColor)
     {
-        lightColor = newLightColor;
+        var state = S;
+        state.lightColor = newLightColor;
+        var lightTints = state.lightTints;
         for (int i = 0; i < lightTints.Count; i++) lightTints[i].UpdateLight();
-    }
-
-    /// <summary>Back to the values of program start, with empty registries (between tests).</summary>
-    internal static void ResetToStartValues()
-    {
-        coop = false;
-        tabletAspect = false;
-        platform = Platform.touch;
-        localPlayers = LocalPlayers.One;
-        playerPowerMultiplier = 2;
-        startingLives = 5;
-        aiSpawnRadius = 70f;
-        envColor = Vector4.One;
-        lightColor = new Vector4(0f, 0f, 1f, 1f);
-        envlightBoost = 2f;
-        lightBoost = 2f;
-        playerControls.Clear();
-        lightTints.Clear();
-        destructibles.Clear();
-        players.Clear();
-        objectiveOverviewTMPs.Clear();
-        objectveTextInGames.Clear();
-        aiControls.Clear();
-        debugMode = false;
     }
 }

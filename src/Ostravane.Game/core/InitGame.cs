@@ -14,8 +14,15 @@ public class InitGame : Behaviour
     /// <summary>Build index of the scene loaded at first start.</summary>
     public const int FirstStartScene = 21;
 
-    /// <summary>The check has run in this program run.</summary>
-    public static bool initCompleted;
+    /// <summary>The check has run in this world.</summary>
+    public static bool initCompleted { get => S.initCompleted; set => S.initCompleted = value; }
+
+    sealed class State
+    {
+        public bool initCompleted;
+    }
+
+    static State S => WorldState<State>.Current;
 
     protected override void Awake()
     {
@@ -35,7 +42,4 @@ public class InitGame : Behaviour
         Log.Error(MissingContentMessage);
         new GameObject("Camera").AddComponent<Camera>();
     }
-
-    /// <summary>Back to the start value (between tests).</summary>
-    internal static void ResetClassState() => initCompleted = false;
 }

@@ -9,7 +9,7 @@ public class IntroPause : Behaviour
     public const float FadeInDelay = 0.01f;
 
     /// <summary>The title flag: keeps the menu on the title while not connected.</summary>
-    public static bool intro = true;
+    public static bool intro { get => S.intro; set => S.intro = value; }
     /// <summary>The screen fade-in has started.</summary>
     public bool fadeIn;
 
@@ -33,6 +33,10 @@ public class IntroPause : Behaviour
     /// <summary>Starts the fade-in; from now on a key press leaves the title.</summary>
     public void FadeIn() => fadeIn = true;
 
-    /// <summary>Back to the start value (between tests).</summary>
-    internal static void ResetClassState() => intro = true;
+    internal sealed class State
+    {
+        public bool intro = true;
+    }
+
+    static State S => WorldState<State>.Current;
 }

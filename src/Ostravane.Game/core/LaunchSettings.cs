@@ -1,15 +1,25 @@
 namespace Ostravane.Game;
 
 /// <summary>
-/// What the program was started as, filled by the desktop program from its command line before the
-/// first scene loads; <see cref="DebugGameSetup"/> takes its platform and debug flag from here.
+/// What this world's game was started as, filled by the desktop program from its command line before the
+/// first scene loads; <see cref="DebugGameSetup"/> takes its platform and debug flag from here. Kept per
+/// world rather than per process, so that headless clients in one process can run as different platforms.
 /// </summary>
 public static class LaunchSettings
 {
-    public static GameSetup.Platform Platform = GameSetup.Platform.touch;
-    public static bool DebugMode;
+    public static GameSetup.Platform Platform { get => S.Platform; set => S.Platform = value; }
+    public static bool DebugMode { get => S.DebugMode; set => S.DebugMode = value; }
     /// <summary>The device's model name; a name containing "iPad" gets the tablet framing.</summary>
-    public static string DeviceModel = "Desktop";
+    public static string DeviceModel { get => S.DeviceModel; set => S.DeviceModel = value; }
+
+    sealed class State
+    {
+        public GameSetup.Platform Platform = GameSetup.Platform.touch;
+        public bool DebugMode;
+        public string DeviceModel = "Desktop";
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>
     /// Reads a platform as given on a command line: its name in any case ("touch", "gearvr", "quest" or
@@ -27,13 +37,5 @@ public static class LaunchSettings
             case "rift" or "4": platform = GameSetup.Platform.Rift; return true;
             default: return false;
         }
-    }
-
-    /// <summary>Back to the defaults (between tests).</summary>
-    internal static void Reset()
-    {
-        Platform = GameSetup.Platform.touch;
-        DebugMode = false;
-        DeviceModel = "Desktop";
     }
 }

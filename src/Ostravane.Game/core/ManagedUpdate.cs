@@ -15,24 +15,40 @@ namespace Ostravane.Game;
 public class ManagedUpdate : Behaviour
 {
     /// <summary>The live manager: the one created last.</summary>
-    public static ManagedUpdate? Instance;
+    public static ManagedUpdate? Instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>Flips at the start of every frame's pass: true on the 1st, 3rd, 5th... frame.</summary>
-    public static bool updateSkip;
+    public static bool updateSkip { get => S.updateSkip; set => S.updateSkip = value; }
 
     /// <summary>Flips at the start of every physics step's pass: true on the 1st, 3rd, 5th... step.</summary>
-    public static bool fixedUpdateSkip;
+    public static bool fixedUpdateSkip { get => S.fixedUpdateSkip; set => S.fixedUpdateSkip = value; }
+
+    sealed class State
+    {
+        public ManagedUpdate? Instance;
+        public bool updateSkip;
+        public bool fixedUpdateSkip;
+    }
+
+    static State S => WorldState<State>.Current;
 
     readonly List<IManagedUpdated> _managedUpdates = new();
     readonly List<IManagedLateUpdated> _managedLateUpdates = new();
     readonly List<IManagedLateFixedUpdated> _managedLateFixedUpdates = new();
 
-    protected override void Awake() => Instance = this;
+    // This world's flags, flipped every frame and step.
+    State state = null!;
+
+    protected override void Awake()
+    {
+        state = WorldState<State>.In(GameObject.World);
+        state.Instance = this;
+    }
 
     protected override void Update()
     {
         // Only the live manager flips the flags: a replaced one that still runs must not undo them.
-        if (Instance == this) updateSkip = !updateSkip;
+        if (state.Instance == this) state.updateSkip = !state.updateSkip;
         // The count is read again before every call: a component registered during the pass runs in it.
         for (int i = 0; i < _managedUpdates.Count; i++) _managedUpdates[i].ManageUpdate();
     }
@@ -44,7 +60,7 @@ public class ManagedUpdate : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (Instance == this) fixedUpdateSkip = !fixedUpdateSkip;
+        if (state.Instance == this) state.fixedUpdateSkip = !state.fixedUpdateSkip;
         for (int i = 0; i < _managedLateFixedUpdates.Count; i++) _managedLateFixedUpdates[i].ManageLateFixedUpdate();
     }
 
@@ -65,12 +81,4 @@ public class ManagedUpdate : Behaviour
     /// <summary>Registrations per list (diagnostics).</summary>
     public (int Update, int LateUpdate, int LateFixedUpdate) RegisteredCounts =>
         (_managedUpdates.Count, _managedLateUpdates.Count, _managedLateFixedUpdates.Count);
-
-    /// <summary>Forgets the live manager and restarts both flags (between tests).</summary>
-    internal static void ResetClassState()
-    {
-        Instance = null;
-        updateSkip = false;
-        fixedUpdateSkip = false;
-    }
 }

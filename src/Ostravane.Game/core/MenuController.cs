@@ -39,9 +39,17 @@ public class MenuController : Behaviour
     public const float DeathScreenDelay = 2f;
     public const string QuitMessage = "Quitting Ostravane 2";
 
-    public static MenuController? instance;
+    public static MenuController? instance { get => S.instance; set => S.instance = value; }
     /// <summary>Uniform scale given to the shown canvas.</summary>
-    public static float worldCanvasScale = 0.1f;
+    public static float worldCanvasScale { get => S.worldCanvasScale; set => S.worldCanvasScale = value; }
+
+    internal sealed class State
+    {
+        public MenuController? instance;
+        public float worldCanvasScale = 0.1f;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>The sixteen panels, indexed by state 1..16 (index 0 unused).</summary>
     public readonly GameObject?[] panels = new GameObject?[17];
@@ -63,9 +71,25 @@ public class MenuController : Behaviour
     public bool showintroMovie = true;
 
     NetSession? session;
+    // This world's values that the per-frame decision reads, kept at hand: a facade looks the world up on every read.
+    SceneLoader.State loader = null!;
+    IntroPause.State title = null!;
+    PlayerControl.State local = null!;
+    PhotonGameManager.State match = null!;
+    Destructible.State deaths = null!;
+    PhotonNetworkManager.State rooms = null!;
+    CameraFollowPlayer.State rigs = null!;
 
     protected override void Awake()
     {
+        var world = GameObject.World;
+        loader = WorldState<SceneLoader.State>.In(world);
+        title = WorldState<IntroPause.State>.In(world);
+        local = WorldState<PlayerControl.State>.In(world);
+        match = WorldState<PhotonGameManager.State>.In(world);
+        deaths = WorldState<Destructible.State>.In(world);
+        rooms = WorldState<PhotonNetworkManager.State>.In(world);
+        rigs = WorldState<CameraFollowPlayer.State>.In(world);
         if (instance != null && instance != this && instance.Exists)
         {
             // The first controller stays for the whole run; a scene that brings its own copy loses it.
@@ -99,12 +123,8 @@ public class MenuController : Behaviour
         unit.GetComponent<NetView>()?.Rpc(Destructible.UpdateScoresString, CallTarget.MasterClient);
     }
 
-    /// <summary>Ends the program. Bound to the quit confirmation.</summary>
-    public void QuitApplication()
-    {
-        Log.Info(QuitMessage);
-        GameObject.World.Quit();
-    }
+    /// <summary>Ends the program. Bound to the quit confirmation; the host prints <see cref="QuitMessage"/> once its loop has stopped.</summary>
+    public void QuitApplication() => GameObject.World.Quit();
 
     /// <summary>The per-frame decision; run by the follow camera at the end of its after-frame work.</summary>
     public void UpdateMenus()
@@ -117,33 +137,39 @@ public class MenuController : Behaviour
     bool Decide(out MenuState next)
     {
         next = menuState;
-        if (SceneLoader.loading) { next = MenuState.Loading; return true; }
+        if (loader.loading) { next = MenuState.Loading; return true; }
         if (showOptions) { next = MenuState.Options; return true; }
         if (showConfirmQuit) { next = MenuState.ConfirmQuit; return true; }
         if (showConfirmAppQuit) { next = MenuState.ConfirmAppQuit; return true; }
 
         var net = session ??= GameObject.World.Service<NetSession>();
         if (net.IsConnecting) { next = MenuState.Connecting; return true; }
-        if (!net.IsConnected) { next = IntroPause.intro ? MenuState.Intro : MenuState.Main; return true; }
+        if (!net.IsConnected)
+        {
+            // A failed session first says why, on the connecting panel, then the title comes.
+            if (PhotonNetworkManager.instance?.notice is { Showing: true }) { next = MenuState.Connecting; return true; }
+            next = title.intro ? MenuState.Intro : MenuState.Main;
+            return true;
+        }
 
         if (characterControl == null || !characterControl.Exists)
         {
             characterControl = null;
-            var unit = PlayerControl.LocalPlayerTransform;
+            var unit = local.LocalPlayerTransform;
             if (unit != null && unit.GameObject.Exists) characterControl = unit.GameObject.GetComponent<CharacterControl>();
             return false;
         }
         if (!net.InRoom) return false;
 
-        if (PhotonGameManager.Paused) { next = showConfirmDrop ? MenuState.ConfirmDrop : MenuState.Pause; return true; }
+        if (match.Paused) { next = showConfirmDrop ? MenuState.ConfirmDrop : MenuState.Pause; return true; }
         var health = characterControl.destructible;
         if (health != null && health.alive) { next = MenuState.GamePlay; return true; }
-        if (Time.UnscaledTime < Destructible.lastDeadTime + DeathScreenDelay) { next = MenuState.GamePlay; return true; }
+        if (Time.UnscaledTime < deaths.lastDeadTime + DeathScreenDelay) { next = MenuState.GamePlay; return true; }
 
-        var room = PhotonNetworkManager.instance;
+        var room = rooms.instance;
         int map = room != null ? room.map : 0;
         var mode = room != null ? room.gm : PhotonNetworkManager.GameMode.campaign;
-        int matchState = PhotonGameManager.gameStarted;
+        int matchState = match.gameStarted;
         if (matchState == 1 && map != 0)
         {
             // Campaign lives are the players' shared drop pods, kept on the master client.
@@ -189,6 +215,8 @@ public class MenuController : Behaviour
             var go = currentTransform.GameObject;
             currentCanvas = go.GetComponent<Canvas>() ?? go.GetComponentInChildren<Canvas>(includeInactive: true);
             if (currentCanvas != null) currentCanvas.Transform.LocalScale = new Vector3(worldCanvasScale);
+            // Now that its buttons are up, the panel selects one, so keys and gamepads start on it.
+            currentCanvas?.GetComponent<PanelFocus>()?.Focus();
         }
     }
 
@@ -196,7 +224,8 @@ public class MenuController : Behaviour
     public void UpdatePositionRotation()
     {
         if (currentTransform == null) return;
-        var anchor = CameraFollowPlayer.playerCameraFollow?.UIPosition;
+        var rig = rigs.playerCameraFollow;
+        var anchor = rig?.UIPosition;
         if (anchor != null && anchor.Exists)
         {
             var position = anchor.Position;
@@ -209,7 +238,7 @@ public class MenuController : Behaviour
                 AvatarPositions.Rotation = rotation;
             }
         }
-        if (currentCanvas != null) currentCanvas.EventCamera = CameraFollowPlayer.playerCameraFollow?.playerCamera ?? Camera.Main;
+        if (currentCanvas != null) currentCanvas.EventCamera = rig?.playerCamera ?? Camera.Main;
     }
 
     bool AvatarsShown(MenuState state) => state switch

@@ -8,7 +8,14 @@ namespace Ostravane.Game;
 public class SceneLoader : Behaviour, INetCallbacks
 {
     /// <summary>True from the first frame of a scene load until it completes.</summary>
-    public static bool loading;
+    public static bool loading { get => S.loading; set => S.loading = value; }
+
+    internal sealed class State
+    {
+        public bool loading;
+    }
+
+    static State S => WorldState<State>.Current;
 
     protected override void OnEnable() => GameObject.World.Service<NetSession>().AddCallbackTarget(this);
 

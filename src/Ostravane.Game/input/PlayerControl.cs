@@ -10,9 +10,17 @@ namespace Ostravane.Game;
 public class PlayerControl : Behaviour
 {
     /// <summary>The local player's unit, once it has been created in the room.</summary>
-    public static Transform? LocalPlayerTransform;
+    public static Transform? LocalPlayerTransform { get => S.LocalPlayerTransform; set => S.LocalPlayerTransform = value; }
     /// <summary>The headset avatar created beside the local player's unit, if any.</summary>
-    public static Transform? LocalAvatarTransform;
+    public static Transform? LocalAvatarTransform { get => S.LocalAvatarTransform; set => S.LocalAvatarTransform = value; }
+
+    internal sealed class State
+    {
+        public Transform? LocalPlayerTransform;
+        public Transform? LocalAvatarTransform;
+    }
+
+    static State S => WorldState<State>.Current;
 
     protected override void Start() => GameSetup.playerControls.Add(this);
 

@@ -37,10 +37,10 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
     public static readonly Vector4 imageSelected = Rgba(255, 255, 255, 255);
 
     /// <summary>The remembered choice buttons of unit selection.</summary>
-    public static CustomButton? legsButton;
-    public static CustomButton? topButton;
+    public static CustomButton? legsButton { get => S.legsButton; set => S.legsButton = value; }
+    public static CustomButton? topButton { get => S.topButton; set => S.topButton = value; }
     /// <summary>The deselect actions of every active button.</summary>
-    public static DeselectOthers? deselectOthersDelegate;
+    public static DeselectOthers? deselectOthersDelegate { get => S.deselectOthersDelegate; set => S.deselectOthersDelegate = value; }
 
     public Image? border;
     public Image? lockedImage;
@@ -63,7 +63,17 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
     public Selectable? selectable;
 
     // The button whose click is deselecting its group: it stays chosen whatever the UI has selected.
-    static CustomButton? clicking;
+    static CustomButton? clicking { get => S.clicking; set => S.clicking = value; }
+
+    sealed class State
+    {
+        public CustomButton? legsButton;
+        public CustomButton? topButton;
+        public DeselectOthers? deselectOthersDelegate;
+        public CustomButton? clicking;
+    }
+
+    static State S => WorldState<State>.Current;
 
     DeselectOthers? deselect;
     bool initialised;
@@ -245,13 +255,4 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
     bool IsSelectedInUi() => GameObject.World.TryService<EventSystem>()?.CurrentSelectedGameObject == GameObject;
 
     static Vector4 Rgba(byte r, byte g, byte b, byte a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
-
-    /// <summary>Back to the start values (between tests).</summary>
-    internal static void ResetClassState()
-    {
-        legsButton = null;
-        topButton = null;
-        deselectOthersDelegate = null;
-        clicking = null;
-    }
 }

@@ -21,7 +21,14 @@ public interface ILeaderBoardService
 public static class LeaderBoards
 {
     /// <summary>The sender, filled by the networking layer when it starts; null means offline.</summary>
-    public static ILeaderBoardService? Service { get; set; }
+    public static ILeaderBoardService? Service { get => S.Service; set => S.Service = value; }
+
+    sealed class State
+    {
+        public ILeaderBoardService? Service;
+    }
+
+    static State S => WorldState<State>.Current;
 
     public static void Submit(LeaderBoard? board, string playerName, int score)
     {

@@ -30,7 +30,14 @@ public sealed class PlayerPrefSettings : Behaviour
     public const string BestRegionKey = "PUNCloudBestRegion";
 
     /// <summary>The live store; set when it becomes active.</summary>
-    public static PlayerPrefSettings? instance;
+    public static PlayerPrefSettings? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State
+    {
+        public PlayerPrefSettings? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>Entry n: stage n may be selected and started (entry 1: the tutorial is done; entry 10: night mode is open).</summary>
     public bool[] stagesUnlocked = new bool[ArraySize];

@@ -8,14 +8,15 @@ namespace Ostravane.Game;
 public static class ProgressLinks
 {
     /// <summary>The player's cleaned display name, sent with leaderboard scores.</summary>
-    public static Func<string> PlayerName = static () => "";
+    public static Func<string> PlayerName { get => S.PlayerName; set => S.PlayerName = value; }
     /// <summary>Stores the current player name under "PlayerName" and refreshes the network nickname.</summary>
-    public static Action? StorePlayerName;
+    public static Action? StorePlayerName { get => S.StorePlayerName; set => S.StorePlayerName = value; }
 
-    /// <summary>Back to unset (tests).</summary>
-    public static void Reset()
+    sealed class State
     {
-        PlayerName = static () => "";
-        StorePlayerName = null;
+        public Func<string> PlayerName = static () => "";
+        public Action? StorePlayerName;
     }
+
+    static State S => WorldState<State>.Current;
 }

@@ -10,10 +10,11 @@ namespace Ostravane.Game;
 /// </summary>
 public class CountDownToEvent : Behaviour
 {
-    public const string WaitingForPlayers = "<color=orange>等待玩家 (";
-    public const string PlayersOnline = " 在线)";
-    public const string WaitingForMorePlayers = "<color=orange>等待更多玩家";
-    public const string CountingDown = "<color=orange>倒计时：<color=white> ";
+    // The lines' texts are in content/data/menus.ini.
+    public static string WaitingForPlayers => GameData.Shared.Menus.CountDown.WaitingForPlayers;
+    public static string PlayersOnline => GameData.Shared.Menus.CountDown.PlayersOnline;
+    public static string WaitingForMorePlayers => GameData.Shared.Menus.CountDown.WaitingForMorePlayers;
+    public static string CountingDown => GameData.Shared.Menus.CountDown.CountingDown;
     /// <summary>Players a room needs before an online count-down runs.</summary>
     public const int PlayersNeeded = 2;
 

@@ -13,7 +13,14 @@ public class OnJoinedInstantiatePlayers : Behaviour, INetCallbacks
     public const string LocalPlayerName = "Local_Player1";
 
     /// <summary>The first one created.</summary>
-    public static OnJoinedInstantiatePlayers? instance;
+    public static OnJoinedInstantiatePlayers? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State
+    {
+        public OnJoinedInstantiatePlayers? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>Template of the local player's unit and of the bots, by the name networked creation uses.</summary>
     public string playerTemplate = PlayerUnitTemplate.Name;
@@ -128,7 +135,4 @@ public class OnJoinedInstantiatePlayers : Behaviour, INetCallbacks
             if (go != null && go.Exists) world.Destroy(go);
         }
     }
-
-    /// <summary>Back to the start value (between tests).</summary>
-    internal static void ResetClassState() => instance = null;
 }

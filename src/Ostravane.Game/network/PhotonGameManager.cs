@@ -21,14 +21,25 @@ public class PhotonGameManager : Behaviour, INetCallbacks
     const int SpawnPointInterval = 5;
 
     /// <summary>Seconds the current match has been running.</summary>
-    public static int time;
+    public static int time { get => S.time; set => S.time = value; }
     /// <summary>Match state: 0 waiting, 1 running, 2 ended.</summary>
-    public static int gameStarted;
+    public static int gameStarted { get => S.gameStarted; set => S.gameStarted = value; }
     /// <summary>The local player has paused.</summary>
-    public static bool Paused;
+    public static bool Paused { get => S.Paused; set => S.Paused = value; }
     /// <summary>Length of a versus match in seconds.</summary>
-    public static float versusGameTime = 180f;
-    public static PhotonGameManager? instance;
+    public static float versusGameTime { get => S.versusGameTime; set => S.versusGameTime = value; }
+    public static PhotonGameManager? instance { get => S.instance; set => S.instance = value; }
+
+    internal sealed class State
+    {
+        public int time;
+        public int gameStarted;
+        public bool Paused;
+        public float versusGameTime = 180f;
+        public PhotonGameManager? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>The room properties this manager publishes, reused: after the first state change it keeps "st" beside "ti".</summary>
     public readonly PropertyTable property = new();
@@ -53,7 +64,7 @@ public class PhotonGameManager : Behaviour, INetCallbacks
     {
         instance = this;
         property.Clear();
-        property[TimeKey] = time;
+        property[TimeKey] = BoxedSeconds.Of(time);
         UpdateStats();
         tick ??= UpdateStats;
         InvokeRepeating(tick, TickSeconds, TickSeconds);
@@ -152,8 +163,27 @@ public class PhotonGameManager : Behaviour, INetCallbacks
                     break;
             }
         }
-        property[TimeKey] = time;
+        property[TimeKey] = BoxedSeconds.Of(time);
         net.Room!.SetCustomProperties(property);
+    }
+
+    /// <summary>
+    /// The clock's first hour of values, boxed once for the whole process and never changed, so that
+    /// publishing the clock every second does not box a new value; later seconds are boxed as they come.
+    /// </summary>
+    static class BoxedSeconds
+    {
+        const int Count = 3600;
+        static readonly object[] boxes = Make();
+
+        public static object Of(int seconds) => (uint)seconds < Count ? boxes[seconds] : seconds;
+
+        static object[] Make()
+        {
+            var made = new object[Count];
+            for (int i = 0; i < Count; i++) made[i] = i;
+            return made;
+        }
     }
 
     static void MoveRespawnPointToHost()
@@ -213,14 +243,4 @@ public class PhotonGameManager : Behaviour, INetCallbacks
     }
 
     void INetCallbacks.OnPlayerLeft(NetPlayer player) => ScoreExtensions.UpdateIndexAndRank();
-
-    /// <summary>Back to the start values (between tests).</summary>
-    internal static void ResetClassState()
-    {
-        time = 0;
-        gameStarted = 0;
-        Paused = false;
-        versusGameTime = 180f;
-        instance = null;
-    }
 }

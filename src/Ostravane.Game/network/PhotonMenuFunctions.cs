@@ -17,7 +17,14 @@ public class PhotonMenuFunctions : Behaviour
     const int CampaignRoomSize = 2;
     const int OpenRoomSize = 4;
 
-    public static PhotonMenuFunctions? instance;
+    public static PhotonMenuFunctions? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State
+    {
+        public PhotonMenuFunctions? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>The session manager on the same object.</summary>
     public PhotonNetworkManager? pnm;

@@ -29,7 +29,14 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     public const string MaxUsersMessage = "OnMaxUsersReached: the room service is at its concurrent-user limit";
 
     /// <summary>The live manager.</summary>
-    public static PhotonNetworkManager? instance;
+    public static PhotonNetworkManager? instance { get => S.instance; set => S.instance = value; }
+
+    internal sealed class State
+    {
+        public PhotonNetworkManager? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>Players per room for the requested mode; also a condition of joining.</summary>
     public int maxPlayers = 1;
@@ -42,6 +49,9 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     public GameMode gm = GameMode.campaign;
     /// <summary>Room to join by name; empty: join or create any fitting room.</summary>
     public string roomName = "";
+
+    /// <summary>Tells the player why a session failed; on this object.</summary>
+    public ConnectionNotice? notice;
 
     NetSession? session;
     readonly PropertyTable mapChange = new();
@@ -61,6 +71,7 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
         }
         instance = this;
         GameObject.DontDestroyOnLoad();
+        notice = GetComponent<ConnectionNotice>() ?? GameObject.AddComponent<ConnectionNotice>();
         SessionLeaderBoards.Install();
     }
 
@@ -77,6 +88,7 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     public void ConnectToPhoton()
     {
         var net = Session;
+        notice?.Dismiss();
         net.BackgroundTimeout = localOfflineMode ? OfflineBackgroundTimeout : OnlineBackgroundTimeout;
         if (net.IsConnected)
         {
@@ -93,6 +105,8 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
             return;
         }
         net.ConnectToBestRegion(NetInfo.GameVersion);
+        // A session that does not even start asking has an address that does not resolve.
+        notice?.BeginAttempt(net.ServerAddress, addressUsable: net.IsConnecting);
     }
 
     /// <summary>Joins the room a platform invitation names, with the other request fields as they are.</summary>
@@ -172,12 +186,16 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
         }
         joinFilter.Clear();
         joinFilter[GameModeKey] = (int)gm;
-        net.JoinRandomRoom(joinFilter, maxPlayers);
+        // Should nothing fit, the server makes the room of CreateRoom in the same step, so that players
+        // searching at the same moment meet; the failed-join callback below still asks for it.
+        net.JoinRandomRoom(joinFilter, maxPlayers, NewRoomOptions());
     }
 
-    void CreateRoom()
+    void CreateRoom() => Session.CreateRoom("", NewRoomOptions());
+
+    RoomOptions NewRoomOptions()
     {
-        var options = new RoomOptions
+        return new RoomOptions
         {
             MaxPlayers = maxPlayers,
             CustomRoomProperties = new PropertyTable
@@ -189,7 +207,6 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
             },
             LobbyKeys = new[] { MapKey, GameModeKey },
         };
-        Session.CreateRoom("", options);
     }
 
     static void ResetEveryPlayer(NetSession net)
@@ -258,12 +275,21 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
     void INetCallbacks.OnJoinRoomFailed(RefusalCode code, string message)
     {
         SessionLinks.InvitationFailed?.Invoke();
+        notice?.ReportRoomRefused();
         EndGameconnect();
     }
 
-    void INetCallbacks.OnCreateRoomFailed(RefusalCode code, string message) => EndGameconnect();
+    void INetCallbacks.OnCreateRoomFailed(RefusalCode code, string message)
+    {
+        notice?.ReportRoomRefused();
+        EndGameconnect();
+    }
 
-    void INetCallbacks.OnConnectionLost(DisconnectCause cause) => EndGameconnect();
+    void INetCallbacks.OnConnectionLost(DisconnectCause cause)
+    {
+        notice?.Report(cause, established: true);
+        EndGameconnect();
+    }
 
     void INetCallbacks.OnDisconnected(DisconnectCause cause) => EndGameconnect();
 
@@ -273,15 +299,14 @@ public class PhotonNetworkManager : Behaviour, INetCallbacks
         var preferences = Session.Preferences;
         preferences.SetString(NetSession.BestRegionPreference, "");
         preferences.Save();
+        notice?.Report(cause, established: false);
         EndGameconnect();
     }
 
     void INetCallbacks.OnMaxUsersReached()
     {
         Log.Warning(MaxUsersMessage);
+        notice?.ReportServiceFull();
         EndGameconnect();
     }
-
-    /// <summary>Back to the start value (between tests).</summary>
-    internal static void ResetClassState() => instance = null;
 }

@@ -19,7 +19,14 @@ public class PhotonSyncedPlayerList : Behaviour, INetCallbacks
     public const string NotEnoughSeatsWarning = "Not enough table positions set!";
     public const string UnknownPlayerWarning = "Could not determine correct avatar position";
 
-    public static PhotonSyncedPlayerList? instance;
+    public static PhotonSyncedPlayerList? instance { get => S.instance; set => S.instance = value; }
+
+    sealed class State
+    {
+        public PhotonSyncedPlayerList? instance;
+    }
+
+    static State S => WorldState<State>.Current;
 
     /// <summary>The last "playerList" seen: actor numbers in seating order.</summary>
     public int[] playerIdList = Array.Empty<int>();
@@ -134,7 +141,4 @@ public class PhotonSyncedPlayerList : Behaviour, INetCallbacks
         Log.Info(ClientUpdateMessage);
         Apply(ids);
     }
-
-    /// <summary>Back to the start value (between tests).</summary>
-    internal static void ResetClassState() => instance = null;
 }

@@ -20,16 +20,22 @@ public static class ScoreExtensions
     /// <summary>More passes than players a room holds would change nothing: every tie is broken by then.</summary>
     const int TieBreakPasses = 4;
 
-    // One-key update tables, reused: the session copies what it sends.
-    static readonly PropertyTable scoreTable = new();
-    static readonly PropertyTable livesTable = new();
-    static readonly PropertyTable indexTable = new();
-    static readonly PropertyTable rankTable = new();
-    static readonly PropertyTable aliveTable = new();
-
     /// <summary>Per player in list order: how many players rank below it. Rebuilt by each ranking.</summary>
-    public static int[] rankIndexes = Array.Empty<int>();
-    static int[] scoreScratch = Array.Empty<int>();
+    public static int[] rankIndexes { get => S.rankIndexes; set => S.rankIndexes = value; }
+
+    sealed class State
+    {
+        // One-key update tables, reused: the session copies what it sends.
+        public readonly PropertyTable scoreTable = new();
+        public readonly PropertyTable livesTable = new();
+        public readonly PropertyTable indexTable = new();
+        public readonly PropertyTable rankTable = new();
+        public readonly PropertyTable aliveTable = new();
+        public int[] rankIndexes = Array.Empty<int>();
+        public int[] scoreScratch = Array.Empty<int>();
+    }
+
+    static State S => WorldState<State>.Current;
 
     public static int GetScore(this NetPlayer player) => ReadInt(player, PlayerScoreProp, out int v) ? v : 0;
     public static int GetLives(this NetPlayer player) => ReadInt(player, PlayerLivesProp, out int v) ? v : 0;
@@ -41,7 +47,7 @@ public static class ScoreExtensions
 
     public static void SetScore(this NetPlayer player, int newScore)
     {
-        Send(player, scoreTable, PlayerScoreProp, newScore);
+        Send(player, S.scoreTable, PlayerScoreProp, newScore);
         UpdateIndexAndRank();
     }
 
@@ -49,28 +55,29 @@ public static class ScoreExtensions
     public static void AddScore(this NetPlayer player, int scoreToAddToCurrent)
     {
         long sum = (long)player.GetScore() + scoreToAddToCurrent;
-        Send(player, scoreTable, PlayerScoreProp, (int)Math.Clamp(sum, 0, int.MaxValue));
+        Send(player, S.scoreTable, PlayerScoreProp, (int)Math.Clamp(sum, 0, int.MaxValue));
         UpdateIndexAndRank();
     }
 
     /// <summary>Unclamped on purpose: a reset writes −1 for a moment before the start value.</summary>
-    public static void SetLives(this NetPlayer player, int newLives) => Send(player, livesTable, PlayerLivesProp, newLives);
+    public static void SetLives(this NetPlayer player, int newLives) => Send(player, S.livesTable, PlayerLivesProp, newLives);
 
     /// <summary>Adds to the lives, never below 0.</summary>
     public static void AddLives(this NetPlayer player, int livesToAddToCurrent)
     {
         long sum = (long)player.GetLives() + livesToAddToCurrent;
-        Send(player, livesTable, PlayerLivesProp, (int)Math.Clamp(sum, 0, int.MaxValue));
+        Send(player, S.livesTable, PlayerLivesProp, (int)Math.Clamp(sum, 0, int.MaxValue));
     }
 
-    public static void SetIndex(this NetPlayer player, int newIndex) => Send(player, indexTable, PlayerIndexProp, newIndex);
-    public static void SetRank(this NetPlayer player, int newRank) => Send(player, rankTable, PlayerRankProp, newRank);
+    public static void SetIndex(this NetPlayer player, int newIndex) => Send(player, S.indexTable, PlayerIndexProp, newIndex);
+    public static void SetRank(this NetPlayer player, int newRank) => Send(player, S.rankTable, PlayerRankProp, newRank);
 
     public static void SetAlive(this NetPlayer player, bool alive)
     {
-        aliveTable.Clear();
-        aliveTable[PlayerAliveProp] = alive;
-        player.SetCustomProperties(aliveTable);
+        var table = S.aliveTable;
+        table.Clear();
+        table[PlayerAliveProp] = alive;
+        player.SetCustomProperties(table);
     }
 
     /// <summary>
@@ -83,8 +90,11 @@ public static class ScoreExtensions
         if (session == null || !session.IsMasterClient) return;
         var players = session.PlayerList;
         int n = players.Count;
-        if (scoreScratch.Length != n) scoreScratch = new int[n];
-        if (rankIndexes.Length != n) rankIndexes = new int[n];
+        var state = S;
+        if (state.scoreScratch.Length != n) state.scoreScratch = new int[n];
+        if (state.rankIndexes.Length != n) state.rankIndexes = new int[n];
+        var scoreScratch = state.scoreScratch;
+        var rankIndexes = state.rankIndexes;
         for (int i = 0; i < n; i++) scoreScratch[i] = players[i].GetScore();
         Rank(scoreScratch, rankIndexes);
         // The list can shrink under us if a property callback makes someone leave; ranks cover the players seen here.

@@ -10,20 +10,21 @@ namespace Ostravane.Game;
 public static class SessionLinks
 {
     /// <summary>Applies the stage's lighting for the current day mode (the stage lighting of a loaded stage).</summary>
-    public static Action? ApplyStageEnvironment;
+    public static Action? ApplyStageEnvironment { get => S.ApplyStageEnvironment; set => S.ApplyStageEnvironment = value; }
     /// <summary>Switches the in-play interface to its single-player layout (the game-play interface selector).</summary>
-    public static Action? SwitchToSinglePlayerUI;
+    public static Action? SwitchToSinglePlayerUI { get => S.SwitchToSinglePlayerUI; set => S.SwitchToSinglePlayerUI = value; }
     /// <summary>Tells the invitation component that the invited room could not be joined.</summary>
-    public static Action? InvitationFailed;
+    public static Action? InvitationFailed { get => S.InvitationFailed; set => S.InvitationFailed = value; }
     /// <summary>Moves the campaign's respawn point (the campaign manager).</summary>
-    public static Action<Vector3>? UpdateSpawnPosition;
+    public static Action<Vector3>? UpdateSpawnPosition { get => S.UpdateSpawnPosition; set => S.UpdateSpawnPosition = value; }
 
-    /// <summary>Back to unset (tests).</summary>
-    public static void Reset()
+    sealed class State
     {
-        ApplyStageEnvironment = null;
-        SwitchToSinglePlayerUI = null;
-        InvitationFailed = null;
-        UpdateSpawnPosition = null;
+        public Action? ApplyStageEnvironment;
+        public Action? SwitchToSinglePlayerUI;
+        public Action? InvitationFailed;
+        public Action<Vector3>? UpdateSpawnPosition;
     }
+
+    static State S => WorldState<State>.Current;
 }

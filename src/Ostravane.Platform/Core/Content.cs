@@ -2,7 +2,8 @@ namespace Ostravane.Platform;
 
 /// <summary>
 /// The game's packaged content folder (fonts, sounds, stage files). By default the "content" folder
-/// beside the program; a host may point it elsewhere. Lookups never leave the folder.
+/// beside the program; a host may point it elsewhere. Lookups never leave the folder. One for the whole
+/// process, as the packaged files are.
 /// </summary>
 public static class Content
 {

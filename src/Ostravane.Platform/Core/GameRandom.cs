@@ -12,7 +12,7 @@ public sealed class GameRandom
 
     public GameRandom(int seed) => Reseed(seed);
 
-    /// <summary>The source all game code draws from.</summary>
+    /// <summary>The source all game code draws from; one for the process.</summary>
     public static GameRandom Shared { get; } = new(Environment.TickCount);
 
     /// <summary>Restarts the sequence from a seed.</summary>

@@ -139,6 +139,7 @@ public sealed class Material : ShaderProperties
     /// <summary>How strongly the texture's alpha makes an emissive material self-lit (0 off, 1 full).</summary>
     public const string AlphaEmisName = "_AlphaEmis";
 
+    static int lastBatchId;
     readonly List<string> keywords = new();
     Vector4 color = Vector4.One;
     Texture? mainTexture;
@@ -166,6 +167,9 @@ public sealed class Material : ShaderProperties
 
     public string Name { get; set; }
     public ShaderKind Kind { get; set; }
+
+    /// <summary>A number of its own, so that opaque draws of one material and mesh sort next to each other and go to the GPU as one batch.</summary>
+    internal int BatchId { get; } = Interlocked.Increment(ref lastBatchId);
 
     public Vector4 Color
     {

@@ -10,10 +10,14 @@ namespace Ostravane.Platform;
 public sealed class Mesh
 {
     public const int MaxVertices = 65535;
+    static int lastBatchId;
 
     public Mesh(string name = "") => Name = name;
 
     public string Name { get; set; }
+
+    /// <summary>A number of its own, so that opaque draws of one material and mesh sort next to each other (see <see cref="Material.BatchId"/>).</summary>
+    internal int BatchId { get; } = Interlocked.Increment(ref lastBatchId);
     public Vector3[] Vertices { get; private set; } = Array.Empty<Vector3>();
     public Vector3[] Normals { get; private set; } = Array.Empty<Vector3>();
     public Vector2[] Uv { get; private set; } = Array.Empty<Vector2>();

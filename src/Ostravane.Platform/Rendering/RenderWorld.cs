@@ -223,18 +223,22 @@ public sealed class RenderWorld : IWorldService
             int queue = material.RenderQueue;
             float distance = Vector3.Dot(centre - camPos, forward);
             bool blended = queue >= 2500;
-            // Opaque: near to far (less overdraw); blended: sorting order, then far to near.
+            // Opaque: by material and mesh, so that the backend draws each pair as one instanced batch,
+            // near to far within it; blended: sorting order, then far to near (batches form only where
+            // neighbours in that order share material and mesh).
             float key = blended ? -distance : distance;
-            list.Add(new DrawItem(r, queue, blended ? r.SortingOrder : 0, key));
+            long batch = blended ? 0 : ((long)material.BatchId << 32) | (uint)(r.BatchMesh?.BatchId ?? 0);
+            list.Add(new DrawItem(r, queue, blended ? r.SortingOrder : 0, batch, key));
         }
         list.Sort();
     }
 
-    readonly struct DrawItem(Renderer renderer, int queue, int sortingOrder, float key)
+    readonly struct DrawItem(Renderer renderer, int queue, int sortingOrder, long batch, float key)
     {
         public readonly Renderer Renderer = renderer;
         public readonly int Queue = queue;
         public readonly int SortingOrder = sortingOrder;
+        public readonly long Batch = batch;
         public readonly float Key = key;
     }
 
@@ -263,6 +267,7 @@ public sealed class RenderWorld : IWorldService
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
             if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+            if (a.Batch != b.Batch) return a.Batch.CompareTo(b.Batch);
             return a.Key.CompareTo(b.Key);
         }
     }

@@ -61,6 +61,9 @@ public abstract class Renderer : Behaviour
 
     protected virtual Material DefaultMaterial => Material.Default;
 
+    /// <summary>The mesh every draw of this renderer uses, when there is one (the key of instanced batches); null when it builds its own.</summary>
+    internal virtual Mesh? BatchMesh => null;
+
     /// <summary>Smallest and largest corner of the world-space box around what is drawn.</summary>
     public (Vector3 Min, Vector3 Max) WorldBounds
     {
@@ -124,6 +127,8 @@ public abstract class Renderer : Behaviour
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
+
+    internal override Mesh? BatchMesh => Mesh;
 
     protected override void GetLocalBounds(out Vector3 min, out Vector3 max)
     {

@@ -28,6 +28,8 @@ public sealed class SpriteRenderer : Renderer
 
     protected override Material DefaultMaterial => Material.DefaultSprite;
 
+    internal override Mesh? BatchMesh => quad;
+
     protected override void GetLocalBounds(out Vector3 min, out Vector3 max)
     {
         var h = new Vector3(size.X * 0.5f, size.Y * 0.5f, 0.01f);

@@ -3,7 +3,8 @@ namespace Ostravane.Platform;
 /// <summary>
 /// Where this player's files live: the config folder ($XDG_CONFIG_HOME or ~/.config) / ostravane2 /
 /// the profile. A profile is a plain name (a folder there) or an absolute path. Two clients on one
-/// machine pick different profiles to keep separate progress.
+/// machine pick different profiles to keep separate progress. One for the whole process: the program
+/// chooses it from its command line, and every world of the process shares it.
 /// </summary>
 public static class ProfilePaths
 {
@@ -52,6 +53,9 @@ public static class ProfilePaths
             throw new ArgumentException($"profile \"{profile}\" must be a plain name (letters, digits, '-', '_', '.') or an absolute path");
         return Path.Combine(ConfigRoot, profile);
     }
+
+    /// <summary>The log file's name in the profile folder (the one before it is kept with ".old" added).</summary>
+    public const string LogFileName = "ostravane2.log";
 
     /// <summary>A file in the profile folder.</summary>
     public static string File(string name) => Path.Combine(Folder, name);

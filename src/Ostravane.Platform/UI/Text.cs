@@ -7,7 +7,10 @@ namespace Ostravane.Platform;
 /// </summary>
 public sealed class Text : Graphic
 {
-    string value = "";
+    // The text is a string, or (after SetValue) characters in a buffer of its own, made a string only when read.
+    string? value = "";
+    char[]? chars;
+    int charCount;
     float fontSize = 36f;
     HorizontalAlignment alignment;
     VerticalAlignment verticalAlignment;
@@ -22,7 +25,33 @@ public sealed class Text : Graphic
     public Text() => RaycastTarget = false;
 
     /// <summary>The text with its markup.</summary>
-    public string Value { get => value; set { if (!string.Equals(this.value, value, StringComparison.Ordinal)) { this.value = value ?? ""; dirty = true; } } }
+    public string Value
+    {
+        get => value ??= new string(chars!, 0, charCount);
+        set
+        {
+            value ??= "";
+            if (Source.SequenceEqual(value)) return;
+            this.value = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters, copied into a buffer the text keeps: a line rewritten often (a clock)
+    /// makes no string unless someone reads <see cref="Value"/>.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> text)
+    {
+        if (Source.SequenceEqual(text)) return;
+        if (chars == null || chars.Length < text.Length) chars = new char[Math.Max(text.Length, 64)];
+        text.CopyTo(chars);
+        charCount = text.Length;
+        value = null;
+        dirty = true;
+    }
+
+    ReadOnlySpan<char> Source => value != null ? value.AsSpan() : chars.AsSpan(0, charCount);
 
     public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; dirty = true; } } }
     public HorizontalAlignment Alignment { get => alignment; set { if (alignment != value) { alignment = value; dirty = true; } } }
@@ -64,7 +93,7 @@ public sealed class Text : Graphic
         var metrics = FontMetrics.Current;
         var box = RectTransform.Rect;
         if (!dirty && box == builtBox && ReferenceEquals(metrics, builtMetrics) && metrics.Version == builtMetricsVersion) return;
-        layout.Build(value, new TextSettings(fontSize, alignment, verticalAlignment, wordWrap, richText, lineSpacing), box, metrics);
+        layout.Build(Source, new TextSettings(fontSize, alignment, verticalAlignment, wordWrap, richText, lineSpacing), box, metrics);
         builtBox = box;
         builtMetrics = metrics;
         builtMetricsVersion = metrics.Version;

@@ -80,18 +80,22 @@ public sealed class TextLayout
     }
 
     /// <summary>Parses the markup and lays the text out in <paramref name="box"/> (the element's rectangle).</summary>
-    public void Build(string? text, in TextSettings settings, UiRect box, IFontMetrics metrics)
+    public void Build(string? text, in TextSettings settings, UiRect box, IFontMetrics metrics) =>
+        Build((text ?? "").AsSpan(), settings, box, metrics);
+
+    /// <summary>The same, from characters.</summary>
+    public void Build(ReadOnlySpan<char> text, in TextSettings settings, UiRect box, IFontMetrics metrics)
     {
         glyphCount = 0;
         lineCount = 0;
-        Parse(text ?? "", settings, metrics);
+        Parse(text, settings, metrics);
         BreakLines(settings, box.Width, metrics);
         Place(settings, box, metrics);
     }
 
     // ---- markup ----
 
-    void Parse(string text, in TextSettings settings, IFontMetrics metrics)
+    void Parse(ReadOnlySpan<char> text, in TextSettings settings, IFontMetrics metrics)
     {
         int colorDepth = 0, sizeDepth = 0, voffsetDepth = 0, alignDepth = 0;
         bool hasColor = false;
@@ -105,10 +109,11 @@ public sealed class TextLayout
             char ch = text[i];
             if (settings.RichText && ch == '<')
             {
-                int close = text.IndexOf('>', i + 1);
+                int found = text[(i + 1)..].IndexOf('>');
+                int close = found < 0 ? -1 : i + 1 + found;
                 if (close > i + 1 && close - i <= 128)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1).Trim();
+                    var tag = text.Slice(i + 1, close - i - 1).Trim();
                     if (ApplyTag(tag, settings, metrics, ref hasColor, ref color, ref colorDepth, ref size, ref sizeDepth,
                             ref voffset, ref voffsetDepth, ref lineHeight, ref align, ref alignDepth, ref bold, ref strike))
                     {

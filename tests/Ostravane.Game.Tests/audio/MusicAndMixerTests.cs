@@ -4,6 +4,7 @@ using Ostravane.Platform;
 
 namespace Ostravane.Game.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class MusicAndMixerTests : IDisposable
 {
     readonly GameScope scope = new();
@@ -21,16 +22,7 @@ public sealed class MusicAndMixerTests : IDisposable
     public void Dispose()
     {
         scope.Dispose();
-        MusicController.instance = null;
-        MusicController.musicDisabled = false;
-        SoundMixer.instance = null;
-        SoundPool.instance = null;
-        WaterSoundFX.instance = null;
-        SoundContext.Reset();
-        PhotonGameManager.gameStarted = 0;
-        PhotonGameManager.Paused = false;
         Content.Root = contentRoot;
-        GameSounds.ClearCache();
         // Back to "opened on first use", so no later test writes into the deleted folder.
         Preferences.Shared = null!;
         Directory.Delete(folder, recursive: true);
@@ -243,7 +235,7 @@ public sealed class MusicAndMixerTests : IDisposable
         Content.Root = RepositoryContent();
         GameSounds.ClearCache();
         var errors = new List<string>();
-        using var listening = Log.Listen((level, line) => { if (level >= LogLevel.Error) errors.Add(line); });
+        using var listening = scope.Listen(errors, LogLevel.Error);
 
         GameSounds.CreateAudioRig(scope.World, poolSize: 4);
         var pool = SoundPool.instance!;
@@ -275,7 +267,7 @@ public sealed class MusicAndMixerTests : IDisposable
         Content.Root = folder;
         GameSounds.ClearCache();
         var lines = new List<string>();
-        using var listening = Log.Listen((_, line) => lines.Add(line));
+        using var listening = scope.Listen(lines);
         Assert.Null(GameSounds.Clip("countDown1"));
         Assert.Contains(lines, l => l.Contains("sounds/countDown1.wav"));
     }

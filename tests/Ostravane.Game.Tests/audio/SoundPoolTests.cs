@@ -17,11 +17,7 @@ public sealed class SoundPoolTests : IDisposable
         menu = audio.Mixer.AddGroup("Menu");
     }
 
-    public void Dispose()
-    {
-        scope.Dispose();
-        SoundPool.instance = null;
-    }
+    public void Dispose() => scope.Dispose();
 
     SoundPool Pool(int size = 8)
     {

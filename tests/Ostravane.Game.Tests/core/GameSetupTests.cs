@@ -4,6 +4,7 @@ using Ostravane.Platform;
 
 namespace Ostravane.Game.Tests;
 
+[Collection(ProcessWide.Name)]
 public class GameSetupTests
 {
     [Theory]

@@ -8,7 +8,7 @@ namespace Ostravane.Game.Tests;
 /// <summary>
 /// A world with what the menu reads: a session, the room settings of a session manager (left asleep, so
 /// only its fields take part), the menu with one canvas per state, and the camera rig that runs the menu
-/// every frame. Dispose puts the match values the tests set back as well.
+/// every frame.
 /// </summary>
 sealed class MenuBench : IDisposable
 {
@@ -70,9 +70,6 @@ sealed class MenuBench : IDisposable
 
     public void Dispose()
     {
-        PhotonNetworkManager.instance = null;
-        PhotonGameManager.gameStarted = 0;
-        PhotonGameManager.Paused = false;
         Session.Shutdown();
         scope.Dispose();
     }

@@ -268,12 +268,12 @@ public class MenuControllerTests
     }
 
     [Fact]
-    public void Quitting_logs_the_farewell_and_ends_the_program()
+    public void Quitting_ends_the_program_and_leaves_the_farewell_to_the_host()
     {
         using var bench = new MenuBench();
         var lines = new List<string>();
-        using (Log.Listen((_, line) => lines.Add(line))) bench.Menu.QuitApplication();
-        Assert.Contains("Quitting Ostravane 2", lines);
+        using (GameScope.ListenTo(bench.World, lines)) bench.Menu.QuitApplication();
+        Assert.DoesNotContain(MenuController.QuitMessage, lines);
         Assert.True(bench.World.QuitRequested);
     }
 
@@ -437,6 +437,10 @@ public class MenuControllerTests
             var master = TwoInRoom(bench);
             bench.Room.gm = Mode.versus;
             master.World.MakeCurrent();
+            // The master scores by the mode of its own session manager, a program of its own.
+            var masterRoom = new GameObject("Session manager", active: false).AddComponent<PhotonNetworkManager>();
+            masterRoom.gm = Mode.versus;
+            PhotonNetworkManager.instance = masterRoom;
             var theirs = master.Session.Instantiate(PlayerUnitTemplate.Name, new Vector3(5f, 0f, 0f), Quaternion.Identity)!;
             bench.World.MakeCurrent();
             var mine = bench.Session.Instantiate(PlayerUnitTemplate.Name, Vector3.Zero, Quaternion.Identity)!;

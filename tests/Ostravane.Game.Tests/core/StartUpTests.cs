@@ -3,6 +3,7 @@ using Ostravane.Platform;
 
 namespace Ostravane.Game.Tests;
 
+[Collection(ProcessWide.Name)]
 public class StartUpTests : IDisposable
 {
     readonly GameScope scope = new();
@@ -43,7 +44,7 @@ public class StartUpTests : IDisposable
     {
         FirstScene();
         var lines = new List<string>();
-        using (Log.Listen((_, line) => lines.Add(line)))
+        using (scope.Listen(lines))
         {
             scope.World.Scenes.LoadNow(0);
             scope.Frames(3);

@@ -4,6 +4,7 @@ using Ostravane.Platform;
 namespace Ostravane.Game.Tests;
 
 // The whole game as the program starts it, headless: the scene roster, the run's objects and the panels.
+[Collection(ProcessWide.Name)]
 public sealed class MenuPanelsTests : IDisposable
 {
     readonly GameScope scope = new();
@@ -26,7 +27,6 @@ public sealed class MenuPanelsTests : IDisposable
     public void Dispose()
     {
         scope.Dispose();
-        PlayerPrefSettings.instance = null;
         Content.Root = contentBefore;
         Preferences.Shared = null!;
         Directory.Delete(folder, recursive: true);
@@ -188,6 +188,7 @@ public sealed class MenuPanelsTests : IDisposable
 }
 
 // The panel preview used for screenshots: the flow is stopped, the panel stays.
+[Collection(ProcessWide.Name)]
 public sealed class HeldPanelTests : IDisposable
 {
     readonly GameScope scope = new();
@@ -202,7 +203,6 @@ public sealed class HeldPanelTests : IDisposable
     public void Dispose()
     {
         scope.Dispose();
-        PlayerPrefSettings.instance = null;
         Preferences.Shared = null!;
         Directory.Delete(folder, recursive: true);
     }

@@ -2,6 +2,7 @@ using Ostravane.Platform;
 
 namespace Ostravane.Game.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class PlayerPrefSettingsTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "ost-prefs-" + Guid.NewGuid().ToString("N"));
@@ -15,17 +16,13 @@ public sealed class PlayerPrefSettingsTests : IDisposable
         Directory.CreateDirectory(folder);
         file = Path.Combine(folder, Preferences.FileName);
         Preferences.Shared = new Preferences(file);
-        listening = Log.Listen((_, line) => { lock (log) log.Add(line); });
+        listening = scope.Listen(log);
     }
 
     public void Dispose()
     {
         listening.Dispose();
         scope.Dispose();
-        PlayerPrefSettings.instance = null;
-        LeaderBoards.Service = null;
-        ProgressLinks.Reset();
-        MenuController.instance = null;
         // Back to "opened on first use", so no later test writes into the deleted folder.
         Preferences.Shared = null!;
         Directory.Delete(folder, recursive: true);

@@ -1,66 +1,13 @@
-using System.Collections;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Ostravane.Net;
 using Ostravane.Platform;
 using Ostravane.Server;
 
 namespace Ostravane.Game.Tests;
 
-/// <summary>
-/// The game's class-wide values, captured and put back. Each client of a test keeps its own copy, swapped
-/// in while it runs, so that several clients in one test process behave like separate programs.
-/// </summary>
-sealed class ClassState
-{
-    static readonly FieldInfo[] fields = Collect();
-    readonly object?[] values = new object?[fields.Length];
-
-    static FieldInfo[] Collect()
-    {
-        var list = new List<FieldInfo>();
-        foreach (var type in typeof(PhotonNetworkManager).Assembly.GetTypes())
-        {
-            if (type.IsGenericTypeDefinition || type.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
-            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsLiteral) continue;
-                // Registries are read-only fields holding lists: their contents are what differs per client.
-                if (f.IsInitOnly && !(typeof(IList).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray)) continue;
-                list.Add(f);
-            }
-        }
-        return list.ToArray();
-    }
-
-    public static ClassState Capture()
-    {
-        var s = new ClassState();
-        for (int i = 0; i < fields.Length; i++)
-        {
-            var v = fields[i].GetValue(null);
-            s.values[i] = fields[i].IsInitOnly && v is IList l ? l.Cast<object?>().ToList() : v;
-        }
-        return s;
-    }
-
-    public void Restore()
-    {
-        for (int i = 0; i < fields.Length; i++)
-        {
-            if (!fields[i].IsInitOnly) { fields[i].SetValue(null, values[i]); continue; }
-            if (fields[i].GetValue(null) is not IList l || values[i] is not List<object?> saved) continue;
-            l.Clear();
-            foreach (var item in saved) l.Add(item);
-        }
-    }
-}
-
-/// <summary>One game client: its own world, session, profile folder and class-wide values, with the session object in it.</summary>
+/// <summary>One game client: its own world (with the game's class-wide values in it), session and profile folder, with the session object in it.</summary>
 sealed class GameClient : IDisposable
 {
     readonly string folder;
-    ClassState state;
 
     public string Name { get; }
     public World World { get; }
@@ -74,10 +21,9 @@ sealed class GameClient : IDisposable
     public List<string> Lines { get; } = new();
     public int CountDownsFired { get; set; }
 
-    public GameClient(string name, string? address, ClassState start)
+    public GameClient(string name, string? address)
     {
         Name = name;
-        state = start;
         folder = Path.Combine(Path.GetTempPath(), "ost-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         World = new World { RethrowComponentErrors = true };
@@ -114,39 +60,30 @@ sealed class GameClient : IDisposable
 
     public string CountDownText => CountDown?.tmp?.Value ?? "";
 
-    public static GameClient? Running { get; private set; }
+    [ThreadStatic] static GameClient? running;
 
-    /// <summary>Runs as this client: its world current and its class-wide values in place.</summary>
+    /// <summary>The client running on this thread, if any.</summary>
+    public static GameClient? Running => running;
+
+    /// <summary>Runs as this client: its world current on this thread.</summary>
     public T Do<T>(Func<T> action)
     {
-        var outer = Running;
+        var outer = running;
         if (outer == this) return action();
-        outer?.Leave();
-        Enter();
+        var outerWorld = Ostravane.Platform.World.Current;
+        World.MakeCurrent();
+        running = this;
         try { return action(); }
         finally
         {
-            Leave();
-            outer?.Enter();
+            running = outer;
+            outerWorld?.MakeCurrent();
         }
     }
 
     public void Do(Action action) => Do(() => { action(); return 0; });
 
     public void Step(float dt = 1f / 60f) => Do(() => World.Step(dt));
-
-    void Enter()
-    {
-        state.Restore();
-        World.MakeCurrent();
-        Running = this;
-    }
-
-    void Leave()
-    {
-        state = ClassState.Capture();
-        Running = null;
-    }
 
     public bool Logged(string line) { lock (Lines) return Lines.Contains(line); }
 
@@ -165,14 +102,12 @@ sealed class GameClient : IDisposable
 sealed class GameCluster : IDisposable
 {
     readonly List<GameClient> clients = new();
-    readonly ClassState start;
     readonly IDisposable listener;
     public RoomServer Server { get; }
 
     public GameCluster(Action<ServerOptions>? configure = null)
     {
         Log.ConsoleEnabled = false;
-        start = ClassState.Capture();
         var options = new ServerOptions { Port = 0, Log = _ => { } };
         configure?.Invoke(options);
         Server = new RoomServer(options);
@@ -188,7 +123,7 @@ sealed class GameCluster : IDisposable
 
     public GameClient Client(string name, string? address = null)
     {
-        var c = new GameClient(name, address ?? Address, start);
+        var c = new GameClient(name, address ?? Address);
         clients.Add(c);
         return c;
     }
@@ -213,6 +148,5 @@ sealed class GameCluster : IDisposable
         foreach (var c in clients) c.Dispose();
         listener.Dispose();
         Server.Dispose();
-        start.Restore();
     }
 }

@@ -16,7 +16,7 @@ public sealed class OfflineSessionTests : IDisposable
 
     public OfflineSessionTests()
     {
-        listening = Log.Listen((_, line) => { lock (log) log.Add(line); });
+        listening = scope.Listen(log);
         PlayerUnitTemplate.Register();
         session = scope.World.Service<NetSession>();
         var go = SessionObject.Create();

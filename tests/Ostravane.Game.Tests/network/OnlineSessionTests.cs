@@ -379,4 +379,27 @@ public sealed class OnlineSessionTests
             File.Delete(database);
         }
     }
+
+    [Fact]
+    public void Two_versus_players_launching_at_the_same_instant_meet_in_one_room()
+    {
+        using var scope = new GameScope();
+        using var cluster = new GameCluster();
+        var a = cluster.Client("a");
+        var b = cluster.Client("b");
+        Launch(a, m => m.OnlineVersus());
+        Launch(b, m => m.OnlineVersus());
+        Assert.True(cluster.RunUntil(() => a.Session.InRoom && b.Session.InRoom
+            && a.Session.Room!.PlayerCount == 2 && b.Session.Room!.PlayerCount == 2));
+        Assert.Equal(a.Session.Room!.Name, b.Session.Room!.Name);
+        Assert.Single(cluster.Server.Rooms());
+        Assert.True(a.Session.IsMasterClient ^ b.Session.IsMasterClient);
+        // Whoever made it made it with the mode's settings, and both read them.
+        foreach (var c in new[] { a, b })
+            c.Do(() =>
+            {
+                Assert.True(c.Manager.CheckCurrentRoomValid());
+                Assert.Equal(11, c.Manager.map);
+            });
+    }
 }

@@ -38,7 +38,7 @@ public sealed class RankingAndSeatingTests
     {
         using var scope = new GameScope();
         var lines = new List<string>();
-        using var listening = Log.Listen((_, line) => lines.Add(line));
+        using var listening = scope.Listen(lines);
         var list = Table(scope, 4);
         var avatar = new GameObject("Avatar").Transform;
         list.playerIdList = new[] { 4, 7, 9 };

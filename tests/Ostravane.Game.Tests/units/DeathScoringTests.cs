@@ -68,8 +68,6 @@ public class DeathScoringTests : IDisposable
 
     public void Dispose()
     {
-        PhotonNetworkManager.instance = null;
-        PhotonGameManager.time = 0;
         session.Shutdown();
         scope.Dispose();
     }

@@ -87,21 +87,31 @@ public class RenderWorldTests : RenderFixture
     }
 
     [Fact]
-    public void Opaque_draws_near_to_far_then_blended_far_to_near_with_sorting_order_first()
+    public void Opaque_draws_group_by_material_and_mesh_near_to_far_then_blended_far_to_near_with_sorting_order_first()
     {
         var cam = CameraAt("cam", Vector3.Zero, new Vector3(0, 0, 1));
         var glass = new Material(ShaderKind.UnlitTransparent);
-        BoxAt("opaque far", new Vector3(0, 0, 30));
-        BoxAt("opaque near", new Vector3(0, 0, 5));
+        var stone = new Material(ShaderKind.Standard);
+        var shell = BoxAt("shell far", new Vector3(0, 0, 30), material: stone).Mesh!;
+        BoxAt("opaque mid", new Vector3(0, 0, 12), material: stone);
+        Shared(BoxAt("shell near", new Vector3(0, 0, 5), material: stone), shell);
+        Shared(BoxAt("shell between", new Vector3(0, 0, 20), material: stone), shell);
         BoxAt("glass near", new Vector3(0, 0, 6), material: glass);
         BoxAt("glass far", new Vector3(0, 0, 25), material: glass);
         var onTop = BoxAt("glass on top", new Vector3(0, 0, 40), material: glass);
         onTop.SortingOrder = 1;
-        var water = BoxAt("water", new Vector3(0, 0, 2), material: new Material(ShaderKind.Water));
+        BoxAt("water", new Vector3(0, 0, 2), material: new Material(ShaderKind.Water));
         World.Step(1f / 60f);
-        Assert.Equal(new[] { "opaque near", "opaque far", "water", "glass far", "glass near", "glass on top" }, Backend.DrawnBy("cam"));
-        _ = water;
+        var drawn = Backend.DrawnBy("cam");
+        // The three draws of one material and mesh come one after another, near to far, so they make one batch.
+        var group = Backend.Draws.Where(d => d.Camera == "cam" && d.Mesh == shell.Name).Select(d => d.Matrix.M43).ToList();
+        Assert.Equal(new[] { 5f, 20f, 30f }, group);
+        Assert.Equal(new[] { "shell far", "shell far", "shell far" }, drawn.Skip(drawn.IndexOf("shell far")).Take(3));
+        Assert.Contains("opaque mid", drawn.Take(4));
+        Assert.Equal(new[] { "water", "glass far", "glass near", "glass on top" }, drawn.Skip(4));
     }
+
+    static void Shared(MeshRenderer r, Mesh mesh) => r.Mesh = mesh;
 
     [Fact]
     public void A_property_block_overrides_one_renderer_and_an_own_material_copy_leaves_the_shared_one_alone()

@@ -175,6 +175,32 @@ public class RichTextTests
         Assert.Single(text.Layout.Lines.ToArray());
     }
 
+    [Fact]
+    public void Text_set_from_characters_lays_out_like_the_string_and_reads_back_as_one()
+    {
+        using var world = new World();
+        var text = new GameObject("clock").AddComponent<Text>();
+        var buffer = "<color=#8FC8FF>时间</color> 1:05 and the rest".ToCharArray();
+        text.SetValue(buffer.AsSpan(0, 30));
+        Assert.Equal("时间 1:05", text.Layout.PlainText());
+        Assert.Equal("<color=#8FC8FF>时间</color> 1:05", text.Value);
+
+        // The buffer is the text's own: changing the caller's characters changes nothing.
+        buffer[29] = '6';
+        Assert.Equal("时间 1:05", text.Layout.PlainText());
+        text.SetValue(buffer.AsSpan(0, 30));
+        Assert.Equal("时间 1:06", text.Layout.PlainText());
+
+        // A string set over characters, and characters equal to the shown text, each behave as the string would.
+        text.Value = "ab";
+        Assert.Equal("ab", text.Layout.PlainText());
+        text.SetValue("ab");
+        Assert.Same("ab", text.Value);
+        text.SetValue("");
+        Assert.Equal("", text.Value);
+        Assert.Equal(0, text.CharacterCount);
+    }
+
     static int[] ToCounts(ReadOnlySpan<TextLine> lines)
     {
         var counts = new int[lines.Length];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Ostravane.Platform;
 
@@ -12,22 +13,22 @@ public class CampaignScoresText : Behaviour
     {
         if (text == null) return;
         var progress = PlayerPrefSettings.instance;
+        var texts = GameData.Shared.Menus.Scores;
         var b = new StringBuilder();
         for (int row = 0; row < 5; row++)
         {
             if (row > 0) b.Append('\n');
-            Cell(b, progress, row + 1);
+            Cell(b, texts, progress, row + 1);
             b.Append("        ");
-            Cell(b, progress, row + 6);
+            Cell(b, texts, progress, row + 6);
         }
         text.Value = b.ToString();
     }
 
-    static void Cell(StringBuilder b, PlayerPrefSettings? progress, int stage)
+    static void Cell(StringBuilder b, ScoresTexts texts, PlayerPrefSettings? progress, int stage)
     {
         bool open = progress != null && progress.stagesUnlocked[stage];
         int score = progress != null ? progress.campaignScores[stage] : 0;
-        b.Append(open ? "<color=white>" : "<color=#667788>").Append("第 ").Append(stage).Append(" 关  ")
-            .Append("<color=#FFD24A>").Append(score).Append("</color></color>");
+        b.AppendFormat(CultureInfo.InvariantCulture, open ? texts.OpenCell : texts.LockedCell, stage, score);
     }
 }

@@ -10,6 +10,8 @@ public class MatchHud : Behaviour
 
     Action? refresh;
     int shownTime = -1, shownScore = -1, shownLives = -1;
+    // The line is written into this buffer and handed to the text as characters, so a new second makes no string.
+    readonly char[] line = new char[160];
 
     protected override void OnEnable()
     {
@@ -35,6 +37,8 @@ public class MatchHud : Behaviour
         shownTime = time;
         shownScore = score;
         shownLives = lives;
-        text.Value = $"<color=#8FC8FF>时间</color> {time / 60}:{time % 60:00}   <color=#FFD24A>得分</color> {score}   <color=#FF8A7A>生命</color> {lives}";
+        var names = GameData.Shared.Menus.Hud;
+        if (line.AsSpan().TryWrite($"{names.Time} {time / 60}:{time % 60:00}   {names.Score} {score}   {names.Lives} {lives}", out int written))
+            text.SetValue(line.AsSpan(0, written));
     }
 }

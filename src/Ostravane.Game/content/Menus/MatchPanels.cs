@@ -7,6 +7,8 @@ namespace Ostravane.Game;
 /// <summary>The panels of a room: stage choice, briefing, unit choice, play, pause, waiting, results, scores and the two in-match questions.</summary>
 static class MatchPanels
 {
+    static MenuTexts Texts => MenuPanels.Texts;
+
     public static void Build(MenuController menu, float rootScale)
     {
         var parent = menu.Transform;
@@ -18,14 +20,14 @@ static class MatchPanels
         MenuPanels.Add(menu, MenuController.MenuState.StartGame, WaitingRoom(parent), rootScale);
         MenuPanels.Add(menu, MenuController.MenuState.EndGame, EndGame(parent), rootScale);
         MenuPanels.Add(menu, MenuController.MenuState.Scores, Scores(parent), rootScale);
-        MenuPanels.Add(menu, MenuController.MenuState.ConfirmQuit, MenuPanels.Confirm(parent, "ConfirmQuit", "离开比赛？", "Leave the match?",
+        MenuPanels.Add(menu, MenuController.MenuState.ConfirmQuit, MenuPanels.Confirm(parent, "ConfirmQuit", Texts.Questions.LeaveMatch,
             () =>
             {
                 MenuController.instance?.ShowConfirmQuit(false);
                 PhotonMenuFunctions.instance?.ExitGame();
             },
             () => MenuController.instance?.ShowConfirmQuit(false)), rootScale);
-        MenuPanels.Add(menu, MenuController.MenuState.ConfirmDrop, MenuPanels.Confirm(parent, "ConfirmDrop", "放弃当前单位？", "Give up the current unit?",
+        MenuPanels.Add(menu, MenuController.MenuState.ConfirmDrop, MenuPanels.Confirm(parent, "ConfirmDrop", Texts.Questions.DropUnit,
             () =>
             {
                 MenuController.instance?.ShowConfirmDropt(false);
@@ -36,12 +38,13 @@ static class MatchPanels
     }
 
     static void Leave(Canvas canvas, Vector2 position) =>
-        MenuKit.Button(canvas.Transform, "离开", "Leave", position, () => MenuController.instance?.ShowConfirmQuit(true), MenuKit.SmallButtonSize);
+        MenuKit.Button(canvas.Transform, Texts.Room.Leave, position, () => MenuController.instance?.ShowConfirmQuit(true), MenuKit.SmallButtonSize);
 
     static Canvas CampaignSelect(Transform parent)
     {
+        var tx = Texts.CampaignSelect;
         var canvas = MenuKit.Panel(parent, "CampaignSelect");
-        MenuKit.Title(canvas, "选择关卡", "Choose a stage");
+        MenuKit.Title(canvas, tx.Title);
         var group = MenuKit.Group(canvas, "Stages");
         var buttons = new CustomButton[10];
         for (int i = 0; i < buttons.Length; i++)
@@ -49,14 +52,16 @@ static class MatchPanels
             int stage = i + 1;
             float x = -440f + (i % 5) * 220f;
             float y = i < 5 ? 60f : -50f;
-            buttons[i] = MenuKit.Button(group, "第 " + stage + " 关", "Stage " + stage, new Vector2(x, y),
+            buttons[i] = MenuKit.Button(group, Numbered(tx.Stage.Chinese, stage), Numbered(tx.Stage.English, stage), new Vector2(x, y),
                 () => ChooseStage(stage), new Vector2(200f, 92f), choosable: true);
         }
         canvas.GameObject.AddComponent<StageButtonLocks>().stageButtons = buttons;
-        MenuKit.Button(canvas.Transform, "简报", "Briefing", new Vector2(-200f, -250f), () => MenuController.instance?.ShowCampaignIntro(true), MenuKit.SmallButtonSize);
+        MenuKit.Button(canvas.Transform, tx.Briefing, new Vector2(-200f, -250f), () => MenuController.instance?.ShowCampaignIntro(true), MenuKit.SmallButtonSize);
         Leave(canvas, new Vector2(200f, -250f));
         return canvas;
     }
+
+    static string Numbered(string format, int n) => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, n);
 
     /// <summary>Starts a stage by day, or by night once night play has been earned, as stage selection will.</summary>
     static void ChooseStage(int stage)
@@ -71,25 +76,24 @@ static class MatchPanels
 
     static Canvas CampaignIntro(Transform parent)
     {
+        var tx = Texts.CampaignIntro;
         var canvas = MenuKit.Panel(parent, "CampaignIntro");
-        MenuKit.Title(canvas, "战役简报", "Campaign briefing");
-        MenuKit.Line(canvas, "Briefing", new Vector2(0f, 40f), new Vector2(1000f, 200f),
-            "敌军占领了十个区域。与队友一起夺回它们，\n白天为普通难度，夜晚为专家难度。\n" +
-            "<size=70%><color=#B8CCE0>The enemy holds ten sectors. Take them back together:\nday is normal, night is expert.</color></size>", 38f);
-        MenuKit.Button(canvas.Transform, "继续", "Continue", new Vector2(-200f, -230f), () => MenuController.instance?.ShowCampaignIntro(false), MenuKit.SmallButtonSize);
+        MenuKit.Title(canvas, tx.Title);
+        MenuKit.Line(canvas, "Briefing", new Vector2(0f, 40f), new Vector2(1000f, 200f), tx.Briefing, 38f);
+        MenuKit.Button(canvas.Transform, tx.Continue, new Vector2(-200f, -230f), () => MenuController.instance?.ShowCampaignIntro(false), MenuKit.SmallButtonSize);
         Leave(canvas, new Vector2(200f, -230f));
         return canvas;
     }
 
     static Canvas PlayerSelect(Transform parent)
     {
+        var tx = Texts.PlayerSelect;
         var canvas = MenuKit.Panel(parent, "PlayerSelect");
-        MenuKit.Title(canvas, "选择单位", "Choose your unit");
+        MenuKit.Title(canvas, tx.Title);
         var status = MenuKit.Line(canvas, "Status", new Vector2(0f, 70f), new Vector2(1100f, 60f), "", 40f);
         canvas.GameObject.AddComponent<MatchHud>().text = status;
-        MenuKit.Line(canvas, "Hint", new Vector2(0f, -10f), new Vector2(1100f, 60f),
-            "<color=#B8CCE0>空投舱已就绪 · the drop pod is ready</color>", 34f);
-        MenuKit.Button(canvas.Transform, "部署", "Deploy", new Vector2(-200f, -200f), MenuPanels.Deploy, MenuKit.SmallButtonSize);
+        MenuKit.Line(canvas, "Hint", new Vector2(0f, -10f), new Vector2(1100f, 60f), tx.Hint, 34f);
+        MenuKit.Button(canvas.Transform, tx.Deploy, new Vector2(-200f, -200f), MenuPanels.Deploy, MenuKit.SmallButtonSize);
         Leave(canvas, new Vector2(200f, -200f));
         return canvas;
     }
@@ -102,19 +106,21 @@ static class MatchPanels
         strip.RaycastTarget = false;
         var hud = UiFactory.Text(canvas.Transform, "Hud", UiFactory.TopLeft, new Vector2(34f, -24f), new Vector2(620f, 60f), "", 38f);
         canvas.GameObject.AddComponent<MatchHud>().text = hud;
-        MenuKit.Button(canvas.Transform, "暂停", "Pause", new Vector2(470f, 300f), () => PhotonMenuFunctions.instance?.PauseUI(true), new Vector2(200f, 84f));
+        MenuKit.Button(canvas.Transform, Texts.GamePlay.Pause, new Vector2(470f, 300f), () => PhotonMenuFunctions.instance?.PauseUI(true), new Vector2(200f, 84f));
         canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.PauseUI(true);
+        canvas.GameObject.GetComponent<PanelFocus>()!.selectOnShow = false;
         return canvas;
     }
 
     static Canvas Pause(Transform parent)
     {
+        var tx = Texts.Pause;
         var canvas = MenuKit.Panel(parent, "Pause");
-        MenuKit.Title(canvas, "暂停", "Paused");
+        MenuKit.Title(canvas, tx.Title);
         var t = canvas.Transform;
-        MenuKit.Button(t, "继续", "Resume", new Vector2(0f, 90f), () => PhotonMenuFunctions.instance?.PauseUI(false));
-        MenuKit.Button(t, "放弃单位", "Give up the unit", new Vector2(0f, -24f), () => MenuController.instance?.ShowConfirmDropt(true));
-        MenuKit.Button(t, "退出比赛", "Exit the match", new Vector2(0f, -138f), () => MenuController.instance?.ShowConfirmQuit(true));
+        MenuKit.Button(t, tx.Resume, new Vector2(0f, 90f), () => PhotonMenuFunctions.instance?.PauseUI(false));
+        MenuKit.Button(t, tx.GiveUp, new Vector2(0f, -24f), () => MenuController.instance?.ShowConfirmDropt(true));
+        MenuKit.Button(t, tx.Exit, new Vector2(0f, -138f), () => MenuController.instance?.ShowConfirmQuit(true));
         canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.PauseUI(false);
         return canvas;
     }
@@ -122,12 +128,17 @@ static class MatchPanels
     static Canvas WaitingRoom(Transform parent)
     {
         var canvas = MenuKit.Panel(parent, "StartGame");
-        MenuKit.Title(canvas, "等待室", "Waiting room");
+        MenuKit.Title(canvas, Texts.WaitingRoom.Title);
         var countText = MenuKit.Line(canvas, "CountDown", new Vector2(0f, 130f), new Vector2(1100f, 80f), "", 54f);
         var countDown = countText.GameObject.AddComponent<CountDownToEvent>();
         countDown.startGame = true;
         countDown.countDownFinishedEvent = () => PhotonGameManager.instance?.StartGame();
-        var players = MenuKit.Line(canvas, "Players", new Vector2(0f, -50f), new Vector2(900f, 230f), "", 38f);
+        countDown.tmp = countText;
+        var english = MenuKit.Line(canvas, "CountDown English", new Vector2(0f, 84f), new Vector2(1100f, 44f), "", 30f);
+        var subtitle = canvas.GameObject.AddComponent<CountDownSubtitle>();
+        subtitle.countDown = countDown;
+        subtitle.text = english;
+        var players = MenuKit.Line(canvas, "Players", new Vector2(0f, -66f), new Vector2(900f, 230f), "", 38f);
         players.VerticalAlignment = VerticalAlignment.Top;
         canvas.GameObject.AddComponent<PlayerListText>().text = players;
         Leave(canvas, new Vector2(0f, -270f));
@@ -136,8 +147,9 @@ static class MatchPanels
 
     static Canvas EndGame(Transform parent)
     {
+        var tx = Texts.EndGame;
         var canvas = MenuKit.Panel(parent, "EndGame");
-        MenuKit.Title(canvas, "比赛结束", "Match over");
+        MenuKit.Title(canvas, tx.Title);
         var results = MenuKit.Line(canvas, "Results", new Vector2(0f, 30f), new Vector2(900f, 230f), "", 38f);
         results.VerticalAlignment = VerticalAlignment.Top;
         var list = canvas.GameObject.AddComponent<PlayerListText>();
@@ -149,15 +161,15 @@ static class MatchPanels
         countDown.startGame = false;
         countDown.countDownFinishedEvent = () => PhotonMenuFunctions.instance?.NextGame();
         var t = canvas.Transform;
-        MenuKit.Button(t, "下一局", "Next game", new Vector2(-200f, -250f), () => PhotonMenuFunctions.instance?.NextGame(), MenuKit.SmallButtonSize);
-        MenuKit.Button(t, "退出", "Exit", new Vector2(200f, -250f), () => PhotonMenuFunctions.instance?.ExitGame(), MenuKit.SmallButtonSize);
+        MenuKit.Button(t, tx.Next, new Vector2(-200f, -250f), () => PhotonMenuFunctions.instance?.NextGame(), MenuKit.SmallButtonSize);
+        MenuKit.Button(t, tx.Exit, new Vector2(200f, -250f), () => PhotonMenuFunctions.instance?.ExitGame(), MenuKit.SmallButtonSize);
         return canvas;
     }
 
     static Canvas Scores(Transform parent)
     {
         var canvas = MenuKit.Panel(parent, "Scores");
-        MenuKit.Title(canvas, "最佳成绩", "Best campaign scores");
+        MenuKit.Title(canvas, Texts.Scores.Title);
         var table = MenuKit.Line(canvas, "Table", new Vector2(0f, -40f), new Vector2(1000f, 420f), "", 34f);
         canvas.GameObject.AddComponent<CampaignScoresText>().text = table;
         return canvas;

@@ -18,7 +18,10 @@ public static class MenuKit
     static readonly Vector4 RimColor = new(40f / 255f, 132f / 255f, 213f / 255f, 0.9f);
     static readonly Vector4 SubtitleColor = new(0.7f, 0.8f, 0.9f, 1f);
 
-    static Sprite? face;
+    sealed class State
+    {
+        public Sprite? face;
+    }
 
     /// <summary>
     /// A panel: an inactive root (the menu moves it to the camera's menu anchor) holding one canvas, with
@@ -55,6 +58,9 @@ public static class MenuKit
         return title;
     }
 
+    /// <summary>A title from its label in content/data/menus.ini.</summary>
+    public static Text Title(Canvas canvas, Label label, float y = -40f) => Title(canvas, label.Chinese, label.English, y);
+
     /// <summary>A text line in the panel, centred on a point of it.</summary>
     public static Text Line(Canvas canvas, string name, Vector2 position, Vector2 size, string value, float fontSize = 36f)
     {
@@ -87,6 +93,10 @@ public static class MenuKit
         return button;
     }
 
+    /// <summary>A menu button labelled from content/data/menus.ini.</summary>
+    public static CustomButton Button(Transform group, Label label, Vector2 position, Action action, Vector2? size = null, bool choosable = false) =>
+        Button(group, label.Chinese, label.English, position, action, size, choosable);
+
     /// <summary>A node under the panel whose buttons form one group.</summary>
     public static Transform Group(Canvas canvas, string name)
     {
@@ -99,7 +109,8 @@ public static class MenuKit
     /// <summary>The button face: a blue glass gradient, lighter at the top; the button's looks tint it.</summary>
     public static Sprite Face()
     {
-        if (face != null) return face;
+        var state = WorldState<State>.Current;
+        if (state.face != null) return state.face;
         const int height = 32;
         var texture = new Texture2D(2, height, "Button face");
         for (int y = 0; y < height; y++)
@@ -110,6 +121,6 @@ public static class MenuKit
             texture.SetPixel(1, y, c);
         }
         texture.Apply();
-        return face = Sprite.Whole("Button face", texture);
+        return state.face = Sprite.Whole("Button face", texture);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Ostravane.Net;
 using Ostravane.Platform;
@@ -11,7 +12,8 @@ namespace Ostravane.Game;
 public class PlayerListText : Behaviour
 {
     public const float RefreshSeconds = 0.5f;
-    public const string NobodyText = "<color=#8899AA>没有玩家 · no players</color>";
+    /// <summary>The line of an empty room (content/data/menus.ini).</summary>
+    public static string NobodyText => GameData.Shared.Menus.PlayerList.Nobody;
 
     public Text? text;
     /// <summary>Show score and lives.</summary>
@@ -22,6 +24,7 @@ public class PlayerListText : Behaviour
     readonly StringBuilder builder = new();
     readonly List<NetPlayer> order = new();
     Action? refresh;
+    CompositeFormat? standing;
     int shownSignature;
 
     protected override void OnEnable()
@@ -54,6 +57,7 @@ public class PlayerListText : Behaviour
             text.Value = NobodyText;
             return;
         }
+        var texts = GameData.Shared.Menus.PlayerList;
         builder.Clear();
         for (int i = 0; i < order.Count; i++)
         {
@@ -61,8 +65,8 @@ public class PlayerListText : Behaviour
             if (i > 0) builder.Append('\n');
             builder.Append(p.IsLocal ? "<color=#FFB050>" : "<color=white>");
             builder.Append(i + 1).Append(". ").Append(DisplayName(p)).Append("</color>");
-            if (p.IsMasterClient) builder.Append(" <size=70%><color=#8FC8FF>房主 host</color></size>");
-            if (showScores) builder.Append("   <color=#FFD24A>").Append(p.GetScore()).Append("</color> 分 · ").Append(Math.Max(p.GetLives(), 0)).Append(" 命");
+            if (p.IsMasterClient) builder.Append(texts.Host);
+            if (showScores) builder.AppendFormat(CultureInfo.InvariantCulture, standing ??= CompositeFormat.Parse(texts.Standing), p.GetScore(), Math.Max(p.GetLives(), 0));
         }
         text.Value = builder.ToString();
     }
@@ -89,5 +93,7 @@ public class PlayerListText : Behaviour
 
     /// <summary>The name a player is shown under; a player without one by its number.</summary>
     public static string DisplayName(NetPlayer player) =>
-        string.IsNullOrWhiteSpace(player.NickName) ? "玩家 " + player.ActorNumber : player.NickName;
+        string.IsNullOrWhiteSpace(player.NickName)
+            ? string.Format(CultureInfo.InvariantCulture, GameData.Shared.Menus.PlayerList.Unnamed, player.ActorNumber)
+            : player.NickName;
 }

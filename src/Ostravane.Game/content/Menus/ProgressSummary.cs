@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ostravane.Platform;
 
 namespace Ostravane.Game;
@@ -37,8 +38,8 @@ public class ProgressSummary : Behaviour
         shownWeapons = weapons;
         shownScore = score;
         shownDebug = debug;
-        text.Value = $"已解锁关卡 <color=#FFD24A>{stages}</color> · 单位 <color=#FFD24A>{units}</color> · 武器 <color=#FFD24A>{weapons}</color> · 战役总分 <color=#FFD24A>{score}</color>\n" +
-                     $"<size=75%><color=#B8CCE0>stages, units and weapons unlocked · campaign total</color>   调试模式 debug: {(debug == 1 ? "<color=#7CFF7C>开 on</color>" : "<color=#FF8A7A>关 off</color>")}</size>";
+        var texts = GameData.Shared.Menus.Progress;
+        text.Value = string.Format(CultureInfo.InvariantCulture, texts.Summary, stages, units, weapons, score, debug == 1 ? texts.DebugOn : texts.DebugOff);
     }
 
     static int Count(bool[] flags)

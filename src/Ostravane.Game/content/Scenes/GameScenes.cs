@@ -5,8 +5,8 @@ namespace Ostravane.Game;
 
 /// <summary>
 /// The scene roster by build index: 0 the room-less menu and lobby, 21 the first-start scene, and one
-/// plain stage per mode family standing in for the campaign stages 1-10, the versus maps 11-15, the wave
-/// maps 16-18 and the tutorial 19 until their stage data arrives. Every scene has the camera rig, whose
+/// plain stage per mode family (content/data/stages.ini) standing in for the campaign stages 1-10, the
+/// versus maps 11-15, the wave maps 16-18 and the tutorial 19 until their stage data arrives. Every scene has the camera rig, whose
 /// after-frame work runs the menus, and each brings up the objects that live for the whole run when
 /// they are not there yet, so that any of them can be the first scene.
 /// </summary>
@@ -25,27 +25,18 @@ public static class GameScenes
     static readonly Vector4 TableTopColor = new(0.09f, 0.18f, 0.28f, 1f);
     static readonly Vector4 RimColor = new(40f / 255f, 132f / 255f, 213f / 255f, 1f);
 
-    /// <summary>The stand-in stage of each mode family: name, ground colour, obstacle colour.</summary>
-    static readonly (string Name, Vector4 Ground, Vector4 Blocks)[] Families =
-    {
-        ("Campaign stage", new(0.42f, 0.6f, 0.34f, 1f), new(0.62f, 0.45f, 0.27f, 1f)),
-        ("Versus arena", new(0.55f, 0.5f, 0.42f, 1f), new(0.7f, 0.72f, 0.75f, 1f)),
-        ("Wave field", new(0.36f, 0.42f, 0.48f, 1f), new(0.5f, 0.5f, 0.52f, 1f)),
-        ("Tutorial range", new(0.5f, 0.62f, 0.4f, 1f), new(0.92f, 0.55f, 0.2f, 1f)),
-    };
-
     /// <summary>Registers every scene of the game in the world's scene catalogue.</summary>
     public static void Register(World world)
     {
         var scenes = world.Scenes;
         scenes.Register(MenuScene, "Menu", BuildMenuScene);
         scenes.Register(FirstStartScene, "FirstStart", BuildFirstStart);
-        for (int map = 1; map <= 10; map++) scenes.Register(map, "Stage " + map, w => BuildStage(w, 0));
+        for (int map = 1; map <= 10; map++) scenes.Register(map, "Stage " + map, w => BuildStage(w, GameData.Shared.Stages.Campaign));
         for (int map = PhotonMenuFunctions.FirstVersusMap; map <= PhotonMenuFunctions.LastVersusMap; map++)
-            scenes.Register(map, "Versus " + map, w => BuildStage(w, 1));
+            scenes.Register(map, "Versus " + map, w => BuildStage(w, GameData.Shared.Stages.Versus));
         for (int map = PhotonMenuFunctions.FirstWaveMap; map <= PhotonMenuFunctions.LastWaveMap; map++)
-            scenes.Register(map, "Wave " + map, w => BuildStage(w, 2));
-        scenes.Register(TutorialMap, "Tutorial", w => BuildStage(w, 3));
+            scenes.Register(map, "Wave " + map, w => BuildStage(w, GameData.Shared.Stages.Wave));
+        scenes.Register(TutorialMap, "Tutorial", w => BuildStage(w, GameData.Shared.Stages.Tutorial));
     }
 
     /// <summary>The room-less menu and lobby: the first-start check, the table with its seats, the rig.</summary>
@@ -84,20 +75,19 @@ public static class GameScenes
         Rig();
     }
 
-    /// <summary>A plain stage of a mode family: ground, a few blocks, four player spawn points, the stage lighting.</summary>
-    static void BuildStage(World world, int family)
+    /// <summary>A plain stage of a mode family: ground, a ring of blocks, four player spawn points, the stage lighting.</summary>
+    static void BuildStage(World world, StandInStage stage)
     {
         GameBoot.EnsureRunObjects(world);
-        var (name, groundColor, blockColor) = Families[family];
         bool day = PhotonNetworkManager.instance?.dayMode ?? true;
         SetLighting(day);
-        var root = new GameObject(name);
-        Place(root.Transform, "Ground", Meshes.Box(40f, 0.4f, 40f), groundColor, new Vector3(0f, -0.2f, 0f));
-        for (int i = 0; i < 6; i++)
+        var root = new GameObject(stage.Name);
+        Place(root.Transform, "Ground", Meshes.Box(stage.GroundSize, 0.4f, stage.GroundSize), stage.Ground, new Vector3(0f, -0.2f, 0f));
+        for (int i = 0; i < stage.BlockCount; i++)
         {
-            float angle = i * MathF.PI / 3f + 0.4f;
-            Place(root.Transform, "Block " + i, Meshes.Box(2f, 1.2f + i % 3 * 0.6f, 2f), blockColor,
-                new Vector3(MathF.Cos(angle) * 9f, 0.6f, MathF.Sin(angle) * 9f));
+            float angle = i * MathF.PI * 2f / stage.BlockCount + 0.4f;
+            Place(root.Transform, "Block " + i, Meshes.Box(2f, 1.2f + i % 3 * 0.6f, 2f), stage.Blocks,
+                new Vector3(MathF.Cos(angle) * stage.BlockRing, 0.6f, MathF.Sin(angle) * stage.BlockRing));
         }
         for (int i = 0; i < SeatCount; i++)
         {

@@ -1,0 +1,61 @@
+using Ostravane.Platform;
+
+namespace Ostravane.Game;
+
+/// <summary>
+/// The game's data tables, read from the data files under content/data/ into plain records: the sounds,
+/// the menu texts and the stand-in stages. <see cref="Shared"/> is process-wide and immutable: the
+/// packaged files beside the program, read once on first use, whose faults are logged then. The
+/// content check reads any other content folder through <see cref="Load"/>.
+/// </summary>
+public sealed class GameData
+{
+    public const string SoundsFile = "data/sounds.ini";
+    public const string MenusFile = "data/menus.ini";
+    public const string StagesFile = "data/stages.ini";
+
+    public SoundData Sounds { get; }
+    public MenuTexts Menus { get; }
+    public StageData Stages { get; }
+    /// <summary>The faults found while reading, by file and line; empty when they are clean.</summary>
+    public IReadOnlyList<ContentProblem> Problems { get; }
+    /// <summary>The sounds the files name and the texts they hold, for the content check.</summary>
+    public IReadOnlyList<DataReference> References { get; }
+
+    GameData(SoundData sounds, MenuTexts menus, StageData stages, DataBinder binder)
+    {
+        Sounds = sounds;
+        Menus = menus;
+        Stages = stages;
+        Problems = binder.Problems.ToArray();
+        References = binder.References.ToArray();
+    }
+
+    /// <summary>
+    /// The packaged content folder beside the program. The data is part of the program, so it is read
+    /// from here even when a host points <see cref="Content.Root"/> at a folder of media only.
+    /// </summary>
+    public static string PackagedRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    static readonly Lazy<GameData> shared = new(LoadPackaged);
+
+    /// <summary>The packaged data: process-wide, immutable, read once.</summary>
+    public static GameData Shared => shared.Value;
+
+    /// <summary>Reads every data file of the content folder <paramref name="root"/>.</summary>
+    public static GameData Load(string root)
+    {
+        var binder = new DataBinder();
+        var sounds = binder.Read<SoundData>(Path.Combine(root, SoundsFile));
+        var menus = binder.Read<MenuTexts>(Path.Combine(root, MenusFile));
+        var stages = binder.Read<StageData>(Path.Combine(root, StagesFile));
+        return new GameData(sounds, menus, stages, binder);
+    }
+
+    static GameData LoadPackaged()
+    {
+        var data = Load(PackagedRoot);
+        foreach (var problem in data.Problems) Log.Error($"content: {problem}");
+        return data;
+    }
+}
