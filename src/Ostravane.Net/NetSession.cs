@@ -102,6 +102,8 @@ public sealed partial class NetSession : IWorldService
     public string GameVersion => connection.GameVersion;
     /// <summary>The region connected to.</summary>
     public string Region => connection.Region;
+    /// <summary>Bytes and messages sent and received on the wire, by kind, headers included; for measuring.</summary>
+    public NetTraffic Traffic => connection.Traffic;
     /// <summary>Where the connection is on its way to the service and back.</summary>
     public NetConnectionState ConnectionState => connection.State;
 
