@@ -34,10 +34,15 @@ public sealed class VersusBenchmark : IBenchmark
             return action();
         }
 
+        /// <summary>Bytes this client's frames allocated on the stepping thread.</summary>
+        public long Allocated;
+
         public void Step()
         {
             World.MakeCurrent();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             World.Step(FrameSeconds);
+            Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
 
@@ -112,7 +117,11 @@ public sealed class VersusBenchmark : IBenchmark
         // A few seconds of play first, so that joining, creation and the count-down are behind us.
         PlayFor(clients, 3f);
         int matchBefore = clients[0].Do(() => PhotonGameManager.time);
-        foreach (var c in clients) c.Session.Traffic.Reset();
+        foreach (var c in clients)
+        {
+            c.Session.Traffic.Reset();
+            c.Allocated = 0;
+        }
         var real = Stopwatch.StartNew();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         int frames = PlayFor(clients, playSeconds);
@@ -133,7 +142,8 @@ public sealed class VersusBenchmark : IBenchmark
             c.World.FindObjectsOfType(units, includeInactive: true);
             int mine = units.Count(u => u.GetComponent<NetView>() is { IsMine: true });
             bool inPlay = c.Do(() => MenuIs(MenuController.MenuState.GamePlay));
-            Console.WriteLine($"{c.Name} ({role}, actor {c.Session.LocalActor}, {units.Count} networked units here, {mine} of them run here, {(inPlay ? "in play" : "not in play")}):");
+            Console.WriteLine($"{c.Name} ({role}, actor {c.Session.LocalActor}, {units.Count} networked units here, {mine} of them run here, {(inPlay ? "in play" : "not in play")}, "
+                + $"{(double)c.Allocated / frames:0.###} B allocated per frame):");
             Console.WriteLine($"  {"kind",-11} {"recv msg/s",10} {"recv B/s",10} {"sent msg/s",10} {"sent B/s",10}");
             foreach (var kind in Enum.GetValues<TrafficKind>())
             {
