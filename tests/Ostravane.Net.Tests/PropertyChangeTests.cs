@@ -94,4 +94,43 @@ public class PropertyChangeTests
         Assert.Equal(2, other.Session.Room.CustomProperties["st"]);
         Assert.Equal(3, other.Session.PlayerByActor(1)!.CustomProperties["score"]);
     }
+
+    [Fact]
+    public void Received_changes_keep_every_key_and_value_however_often_they_come()
+    {
+        using var cluster = new Cluster();
+        var master = cluster.InRoom("master");
+        var other = cluster.InRoom("other");
+        var recorder = new Recorder();
+        other.Do(s => s.AddCallbackTarget(recorder));
+        string longKey = new('k', 70);
+        var table = new PropertyTable();
+        for (int round = 0; round < 3; round++)
+        {
+            table.Clear();
+            table["ti"] = 5000 + round; // past the numbers boxed once
+            table["st"] = round;
+            table["名字"] = "第" + round;
+            table[longKey] = round % 2 == 0;
+            table["pos"] = new[] { round, -round };
+            master.Do(s => s.Room!.SetCustomProperties(table));
+        }
+        table.Clear();
+        table["st"] = null;
+        master.Do(s => s.Room!.SetCustomProperties(table));
+        Assert.True(cluster.RunUntil(() => recorder.Lines.Contains("room st=")));
+
+        var expected = new List<string>();
+        for (int round = 0; round < 3; round++)
+            expected.AddRange(new[] { $"room {longKey}={round % 2 == 0}", "room pos=System.Int32[]", $"room st={round}", $"room ti={5000 + round}", $"room 名字=第{round}" }
+                .OrderBy(l => l[5..l.IndexOf('=')], StringComparer.Ordinal));
+        expected.Add("room st=");
+        Assert.Equal(expected, recorder.Lines);
+        var props = other.Session.Room!.CustomProperties;
+        Assert.Equal(5002, props["ti"]);
+        Assert.Equal("第2", props["名字"]);
+        Assert.Equal(true, props[longKey]);
+        Assert.Equal(new[] { 2, -2 }, props["pos"]);
+        Assert.False(props.ContainsKey("st"));
+    }
 }
