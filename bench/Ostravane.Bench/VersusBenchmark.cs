@@ -134,6 +134,9 @@ public sealed class VersusBenchmark : IBenchmark
             + $"{NetTraffic.DatagramHeaderBytes} B of IP and UDP header counted per datagram");
         // The frames of all four run on this thread; the transport's own threads are not counted.
         Console.WriteLine($"allocated per client frame: {(double)allocated / (frames * clients.Count):0.###} B ({allocated} B in {frames} frames of {clients.Count} clients)");
+        long streamed = 0;
+        foreach (var c in clients) streamed += c.Session.Traffic.Sent.Messages(TrafficKind.Streams);
+        if (streamed == 0) Console.WriteLine("note: no view streamed anything: the units carry no streamed component yet");
         foreach (var c in clients)
         {
             var traffic = c.Session.Traffic;
