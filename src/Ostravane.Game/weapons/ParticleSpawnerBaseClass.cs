@@ -106,8 +106,20 @@ public abstract class ParticleSpawnerBaseClass : NetBehaviour, IProjectile
         ep.Position = origin;
         float length = direction.Length();
         // A zero direction leaves the particle at rest.
-        ep.Velocity = length > 0f ? direction / length * speed : Vector3.Zero;
+        var along = length > 0f ? direction / length : Vector3.Zero;
+        if (length > 0f && ps!.ShapeAngle > 0f) along = Scatter(along, ps.ShapeAngle);
+        ep.Velocity = along * speed;
         ps!.Emit(ep, 1);
+    }
+
+    /// <summary>A direction within <paramref name="angle"/> degrees of <paramref name="along"/>: the system's scatter.</summary>
+    static Vector3 Scatter(Vector3 along, float angle)
+    {
+        var side = MathF.Abs(along.Y) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along)) : Vector3.UnitX;
+        var up = Vector3.Cross(along, side);
+        float spread = MathF.Tan(Math.Clamp(angle, 0f, 89f) * (MathF.PI / 180f));
+        var offset = GameRandom.Shared.InsideUnitCircle * spread;
+        return Vector3.Normalize(along + side * offset.X + up * offset.Y);
     }
 
     bool EnsureSystem()
