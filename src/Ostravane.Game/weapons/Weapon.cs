@@ -45,6 +45,9 @@ public abstract class Weapon : Behaviour, IWeapon
         HideMuzzle();
     }
 
+    // A template hands the gun its muzzle after creation: it is hidden before the first frame too.
+    protected override void Start() => HideMuzzle();
+
     /// <summary>Gives the gun its figures (a template does this once, as it is made).</summary>
     public void Configure(string name, float interval, float reload, float magazine)
     {
