@@ -14,6 +14,8 @@ public sealed class TestUnit : Behaviour, ICombatUnit
     public GameObject? nameLabel;
     public CharacterControl.ControlType driver = CharacterControl.ControlType.Player;
     public int hitSounds;
+    /// <summary>Set to play a copy that another client runs.</summary>
+    public bool? owned;
 
     public CharacterControlParams ccp => record;
     public bool isUsingSpecial { get => usingSpecial; set => usingSpecial = value; }
@@ -24,7 +26,7 @@ public sealed class TestUnit : Behaviour, ICombatUnit
     public float magnitude => 0f;
     public Quaternion groundRotation => Quaternion.Identity;
     public ICharacterBase? legs => null;
-    public bool OwnedHere => GetComponent<NetView>() is not { } v || v.Session is not { InRoom: true } || v.IsMine;
+    public bool OwnedHere => owned ?? GetComponent<NetView>() is not { } v || v.Session is not { InRoom: true } || v.IsMine;
     public void HitAudio() => hitSounds++;
 }
 
@@ -74,6 +76,26 @@ public static class CombatFixture
         d.SetMaxHealth(health);
         d.InitRenderers();
         return d;
+    }
+
+    /// <summary>A unit outside the network with a weapon top on it; the special is added to the top.</summary>
+    public static (TestUnit Unit, GameObject Top) LocalUnit(Vector3 at)
+    {
+        var go = new GameObject("Unit");
+        go.Tag = PlayerUnitTemplate.PlayerTag;
+        go.Transform.Position = at;
+        var unit = go.AddComponent<TestUnit>();
+        go.AddComponent<Destructible>();
+        var shield = new GameObject("Shield", active: false);
+        shield.Transform.SetParent(go.Transform, false);
+        shield.AddComponent<ShieldDisableDelay>();
+        unit.shieldObject = shield;
+        var label = new GameObject("Name");
+        label.Transform.SetParent(go.Transform, false);
+        unit.nameLabel = label;
+        var top = new GameObject("Top", active: false);
+        top.Transform.SetParent(go.Transform, false);
+        return (unit, top);
     }
 
     /// <summary>An offline room where this client is everybody and the master client.</summary>
