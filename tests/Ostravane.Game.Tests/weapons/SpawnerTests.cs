@@ -98,6 +98,31 @@ public sealed class SpawnerTests : IDisposable
     }
 
     [Fact]
+    public void Ten_projectiles_hitting_in_one_window_play_one_hit_sound_and_one_start_sound()
+    {
+        var rig = GameSounds.CreateAudioRig(scope.World);
+        rig.SetActive(true);
+        var pool = SoundPool.instance!;
+        var spawner = SpreadParticleSpawner.instance!;
+        var bang = AudioClip.Silence("bang", 0.1f);
+        var thud = AudioClip.Silence("thud", 0.1f);
+        spawner.startSound = new AudioClip?[] { bang };
+        spawner.hitSound = new AudioClip?[] { thud };
+        System<SpreadParticleSpawner>().ShapeAngle = 0f;
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 5.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 4f, 1f);
+        scope.Frames(1);
+        int voice = pool.current;
+        // A step with the flag: the batch goes out, and its ten shots reach the wall together.
+        scope.Frames(1);
+        for (int i = 0; i < 10; i++) spawner.AddToFireArray(new Vector3(i - 5f, 1f, 0f), Vector3.UnitZ);
+        scope.Frames(12);
+        Assert.Equal(0, System<SpreadParticleSpawner>().ParticleCount);
+        Assert.Equal((voice + 2) % pool.audioSources.Length, pool.current);
+    }
+
+    [Fact]
     public void In_debug_mode_every_projectile_deals_one()
     {
         using var debug = new GameScope();
