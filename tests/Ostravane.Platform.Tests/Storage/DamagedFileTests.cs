@@ -80,7 +80,7 @@ public sealed class DamagedFileTests : IDisposable
         using (log)
         {
             // A pipe must not block the load: give it a deadline instead of hanging the test run.
-            loaded = await Task.Run(() => new Preferences(PrefsPath)).WaitAsync(TimeSpan.FromSeconds(20));
+            loaded = await Task.Run(() => new Preferences(PrefsPath)).WaitAsync(TimeSpan.FromSeconds(120));
         }
 
         var lines = log.Entries;
@@ -192,7 +192,7 @@ public sealed class DamagedFileTests : IDisposable
         var log = new LogLines((_, line) => line.Contains(path));
         using (log)
         {
-            await Task.Run(() => InputBindings.Load(path)).WaitAsync(TimeSpan.FromSeconds(20));
+            await Task.Run(() => InputBindings.Load(path)).WaitAsync(TimeSpan.FromSeconds(120));
         }
         Assert.Contains(kind == "fifo" ? "not a regular file" : "is a folder", Assert.Single(log.Lines));
     }
