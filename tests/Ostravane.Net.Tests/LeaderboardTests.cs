@@ -125,7 +125,8 @@ public class ServerProgramTests
             c.Do(s => s.ConnectToBestRegion(NetInfo.GameVersion));
             until = Environment.TickCount64 + 30000;
             while (!c.Session.IsConnectedAndReady && !process.HasExited && Environment.TickCount64 < until) { c.Step(); Thread.Sleep(1); }
-            Assert.True(c.Session.IsConnectedAndReady, $"no connection to the console server; its output:\n{Output()}");
+            Assert.True(c.Session.IsConnectedAndReady,
+                $"no connection to the console server (the client is {c.Session.ConnectionState}, it saw: {c.Told()}); the server printed:\n{Output()}");
 
             using (var kill = System.Diagnostics.Process.Start("kill", $"-TERM {process.Id}")) kill.WaitForExit();
             Assert.True(process.WaitForExit(60000), $"the server did not stop on SIGTERM; its output:\n{Output()}");
