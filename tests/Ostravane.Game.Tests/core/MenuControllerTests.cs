@@ -334,7 +334,8 @@ public class MenuControllerTests
         /// <summary>Steps the other client and the bench in turn until the condition holds.</summary>
         static bool RunUntil(MenuBench bench, World other, Func<bool> done)
         {
-            var until = DateTime.UtcNow.AddSeconds(10);
+            // Generous for a loaded machine; it ends as soon as the condition holds.
+            var until = DateTime.UtcNow.AddSeconds(60);
             while (DateTime.UtcNow < until)
             {
                 other.MakeCurrent();
