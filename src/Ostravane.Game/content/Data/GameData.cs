@@ -13,17 +13,20 @@ public sealed class GameData
     public const string SoundsFile = "data/sounds.ini";
     public const string MenusFile = "data/menus.ini";
     public const string StagesFile = "data/stages.ini";
+    public const string UnitsFile = "data/units.ini";
 
     public SoundData Sounds { get; }
     public MenuTexts Menus { get; }
     public StageData Stages { get; }
+    public UnitData Units { get; }
     /// <summary>The faults found while reading, by file and line; empty when they are clean.</summary>
     public IReadOnlyList<ContentProblem> Problems { get; }
     /// <summary>The sounds the files name and the texts they hold, for the content check.</summary>
     public IReadOnlyList<DataReference> References { get; }
 
-    GameData(SoundData sounds, MenuTexts menus, StageData stages, DataBinder binder)
+    GameData(SoundData sounds, MenuTexts menus, StageData stages, UnitData units, DataBinder binder)
     {
+        Units = units;
         Sounds = sounds;
         Menus = menus;
         Stages = stages;
@@ -49,7 +52,10 @@ public sealed class GameData
         var sounds = binder.Read<SoundData>(Path.Combine(root, SoundsFile));
         var menus = binder.Read<MenuTexts>(Path.Combine(root, MenusFile));
         var stages = binder.Read<StageData>(Path.Combine(root, StagesFile));
-        return new GameData(sounds, menus, stages, binder);
+        var unitsPath = Path.Combine(root, UnitsFile);
+        var units = binder.Read<UnitData>(unitsPath);
+        units.Check(unitsPath, binder.Problems);
+        return new GameData(sounds, menus, stages, units, binder);
     }
 
     static GameData LoadPackaged()
