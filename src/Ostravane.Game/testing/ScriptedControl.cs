@@ -20,6 +20,8 @@ public class ScriptedControl : Behaviour, IController
     public readonly CharacterControlParams ccp = new();
     /// <summary>How many times the unit respawned under this controller.</summary>
     public int respawns;
+    /// <summary>How many frames the unit asked for a record.</summary>
+    public int asked;
 
     int index;
     float stepStarted = -1f;
@@ -41,6 +43,7 @@ public class ScriptedControl : Behaviour, IController
 
     public CharacterControlParams UpdateController(NavAgent navMeshAgent)
     {
+        asked++;
         float now = GameObject.World.Time.GameTime;
         if (stepStarted < 0f) stepStarted = now;
         while (index < script.Length && now - stepStarted >= script[index].Seconds)

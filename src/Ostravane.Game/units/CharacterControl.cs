@@ -401,6 +401,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
 
         if (navMeshAgent != null)
         {
+            UnitAgentTypes.Ensure(GameObject.World, agentType);
             navMeshAgent.AgentTypeId = GameSetup.GetAgentID(agentType);
             navMeshAgent.Enabled = OwnedHere;
         }
