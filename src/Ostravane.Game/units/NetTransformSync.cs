@@ -33,7 +33,12 @@ public class NetTransformSync : NetBehaviour, INetStreamed
     readonly Snapshot[] snapshots = new Snapshot[Capacity];
     int count, newest = -1;
     bool haveOffset;
-    float clockOffset;
+    // The gap between the sender's clock and ours as used, and as last measured: the used one moves
+    // towards the measured one slowly, so a better measurement speeds the copy up or slows it down by
+    // a few percent instead of making it jump.
+    float clockOffset, targetOffset, lastApply;
+    /// <summary>Largest change of the copy's pace while it catches up with a new clock measurement.</summary>
+    public float maxTimeWarp = 0.05f;
 
     /// <summary>The velocity and turn speed (degrees) the owner reports with its next state.</summary>
     public void SetSynchronizedValues(Vector3 velocity, float turnSpeed)
@@ -72,9 +77,13 @@ public class NetTransformSync : NetBehaviour, INetStreamed
         if (newest >= 0 && sentTime <= snapshots[newest].Time) return; // late or repeated
         // The smallest gap between the two clocks is the one with the least delay on the way.
         float offset = now - sentTime;
-        if (!haveOffset || offset < clockOffset) clockOffset = offset;
-        else clockOffset += 0.001f; // follows a slowly drifting clock
-        if (clockOffset > offset) clockOffset = offset;
+        if (!haveOffset)
+        {
+            clockOffset = targetOffset = offset;
+            lastApply = now;
+        }
+        else if (offset < targetOffset) targetOffset = offset;
+        else targetOffset += 0.001f; // follows a slowly drifting clock
         haveOffset = true;
         newest = (newest + 1) % Capacity;
         snapshots[newest] = new Snapshot
@@ -111,6 +120,9 @@ public class NetTransformSync : NetBehaviour, INetStreamed
     public void Apply(float now)
     {
         if (count == 0) return;
+        float dt = MathF.Max(0f, now - lastApply);
+        lastApply = now;
+        clockOffset = MathX.MoveTowards(clockOffset, targetOffset, dt * maxTimeWarp);
         float renderTime = now - clockOffset - delayTicks * Interval;
         ref var last = ref snapshots[newest];
         Vector3 position;
