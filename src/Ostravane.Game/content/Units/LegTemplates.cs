@@ -100,7 +100,7 @@ public static class LegTemplates
         Piece(gun, "Rifle", rifle.Value, Machinery, Vector3.Zero);
         soldier.weapon = gun;
         soldier.gunAimOffset = Quaternion.Identity;
-        var laser = AimLaserChild(gun, new Vector3(0f, 0f, 0.7f), 12f);
+        var laser = AimLaserChild(gun, new Vector3(0f, 0f, 0.7f), 8f);
         soldier.laser = laser.GameObject;
         var dust = Empty(t, "Dust", Vector3.Zero);
         soldier.dust = dust.GameObject;
@@ -373,8 +373,10 @@ public static class LegTemplates
         go.Transform.LocalPosition = position;
         var line = go.AddComponent<LineRenderer>();
         line.UseWorldSpace = false;
-        line.StartWidth = 0.05f;
-        line.EndWidth = 0.02f;
+        line.StartWidth = 0.04f;
+        line.EndWidth = 0.01f;
+        line.StartColor = CharacterControl.LaserColor;
+        line.EndColor = new Vector4(CharacterControl.LaserColor.X, CharacterControl.LaserColor.Y, CharacterControl.LaserColor.Z, 0f);
         line.SharedMaterial = Material.DefaultLine;
         line.SetPositions([Vector3.Zero, new Vector3(0f, 0f, length)]);
         go.AddComponent<aimLaser>();

@@ -51,7 +51,7 @@ public static class TopTemplates
         for (int i = 0; i < guns; i++)
         {
             top.gunMounts[i] = Empty(t, WeaponTop.GunMountPrefix + i, muzzles[i]);
-            LegTemplates.AimLaserChild(top.gunMounts[i], Vector3.Zero, 14f).GameObject.SetActive(i == 0);
+            LegTemplates.AimLaserChild(top.gunMounts[i], Vector3.Zero, 9f).GameObject.SetActive(i == 0);
         }
         var flash = Piece(t, WeaponTop.MuzzleFlashName, muzzleFlash.Value, Glow, muzzles[0]);
         flash.SetActive(false);
@@ -88,7 +88,7 @@ public static class TopTemplates
 
     static Vector3[] RocketMortar(Transform t)
     {
-        Paint(t, "Body", rocketBody.Value, Vector3.Zero);
+        Paint(t, "Body", rocketBody.Value, Vector3.Zero, top: true);
         Piece(t, "Tubes", rocketTubes.Value, Machinery, Vector3.Zero);
         return [new(-0.72f, 0.85f, 0.65f), new(0.72f, 0.85f, 0.65f)];
     }
@@ -119,7 +119,7 @@ public static class TopTemplates
 
     static Vector3[] Vulcan(Transform t)
     {
-        Paint(t, "Body", vulcanBody.Value, Vector3.Zero);
+        Paint(t, "Body", vulcanBody.Value, Vector3.Zero, top: true);
         Piece(t, "Barrels", vulcanBarrels.Value, Machinery, Vector3.Zero);
         return [new(-0.55f, 0.35f, 1.6f), new(0.55f, 0.35f, 1.6f)];
     }
@@ -141,7 +141,7 @@ public static class TopTemplates
 
     static Vector3[] FlameThrower(Transform t)
     {
-        Paint(t, "Body", flameBody.Value, Vector3.Zero);
+        Paint(t, "Body", flameBody.Value, Vector3.Zero, top: true);
         Piece(t, "Tanks", flameTanks.Value, Machinery, Vector3.Zero);
         return [new(0f, 0.35f, 1.7f)];
     }
@@ -163,7 +163,7 @@ public static class TopTemplates
 
     static Vector3[] Laser(Transform t)
     {
-        Paint(t, "Body", laserBody.Value, Vector3.Zero);
+        Paint(t, "Body", laserBody.Value, Vector3.Zero, top: true);
         Piece(t, "Emitter", laserEmitter.Value, Machinery, Vector3.Zero);
         return [new(0f, 0.45f, 2.1f)];
     }
@@ -192,7 +192,7 @@ public static class TopTemplates
 
     static Vector3[] Spread(Transform t)
     {
-        Paint(t, "Body", spreadBody.Value, Vector3.Zero);
+        Paint(t, "Body", spreadBody.Value, Vector3.Zero, top: true);
         Piece(t, "Barrels", spreadBarrels.Value, Machinery, Vector3.Zero);
         return [new(-0.5f, 0.3f, 1.0f), new(0.5f, 0.3f, 1.0f)];
     }
@@ -214,7 +214,7 @@ public static class TopTemplates
 
     static Vector3[] Canon(Transform t)
     {
-        Paint(t, "Body", canonBody.Value, Vector3.Zero);
+        Paint(t, "Body", canonBody.Value, Vector3.Zero, top: true);
         Piece(t, "Barrel", canonBarrel.Value, Machinery, Vector3.Zero);
         return [new(0f, 0.55f, 2.7f)];
     }

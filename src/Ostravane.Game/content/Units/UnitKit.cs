@@ -28,6 +28,9 @@ public static class UnitKit
 
     static readonly Lazy<Material> playerMaterial = new(() => new Material(ShaderKind.Standard, "Unit paint (player)") { Color = PlayerPaint });
     static readonly Lazy<Material> enemyMaterial = new(() => new Material(ShaderKind.Standard, "Unit paint (enemy)") { Color = EnemyPaint });
+    // Tops a shade lighter than their legs, so the aim reads from above.
+    static readonly Lazy<Material> playerTopMaterial = new(() => new Material(ShaderKind.Standard, "Top paint (player)") { Color = new Vector4(0.55f, 0.78f, 1f, 1f) });
+    static readonly Lazy<Material> enemyTopMaterial = new(() => new Material(ShaderKind.Standard, "Top paint (enemy)") { Color = new Vector4(1f, 0.55f, 0.4f, 1f) });
     static readonly Lazy<Material> machinery = new(() => new Material(ShaderKind.Standard, "Unit machinery") { Color = Vector4.One });
     static readonly Lazy<Material> glow = new(() => new Material(ShaderKind.Unlit, "Unit glow") { Color = new Vector4(1f, 0.85f, 0.4f, 1f) });
     static readonly Lazy<Material> pod = new(() => new Material(ShaderKind.Standard, "Drop pod") { Color = new Vector4(0.85f, 0.85f, 0.82f, 1f) });
@@ -35,6 +38,8 @@ public static class UnitKit
 
     public static Material PlayerMaterial => playerMaterial.Value;
     public static Material EnemyMaterial => enemyMaterial.Value;
+    public static Material PlayerTopMaterial => playerTopMaterial.Value;
+    public static Material EnemyTopMaterial => enemyTopMaterial.Value;
     public static Material Machinery => machinery.Value;
     public static Material Glow => glow.Value;
     public static Material PodMaterial => pod.Value;
@@ -58,12 +63,12 @@ public static class UnitKit
     }
 
     /// <summary>A painted piece that switches between the player and the enemy look on every respawn.</summary>
-    public static GameObject Paint(Transform parent, string name, Mesh mesh, Vector3 position, Quaternion? rotation = null)
+    public static GameObject Paint(Transform parent, string name, Mesh mesh, Vector3 position, Quaternion? rotation = null, bool top = false)
     {
-        var go = Piece(parent, name, mesh, EnemyMaterial, position, rotation);
+        var go = Piece(parent, name, mesh, top ? EnemyTopMaterial : EnemyMaterial, position, rotation);
         var look = go.AddComponent<CharacterMaterial>();
-        look.playerMaterial = PlayerMaterial;
-        look.enemyMaterial = EnemyMaterial;
+        look.playerMaterial = top ? PlayerTopMaterial : PlayerMaterial;
+        look.enemyMaterial = top ? EnemyTopMaterial : EnemyMaterial;
         return go;
     }
 
