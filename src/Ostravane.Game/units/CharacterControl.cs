@@ -273,10 +273,11 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         record.moveDirection = Finite(move);
         record.lookDirection = Finite(look);
         record.maxSpeed = float.IsFinite(max) ? max : 0f;
-        if (Enum.IsDefined((CharacterSetup.Legs)legs)) currentBase = (CharacterSetup.Legs)legs;
-        if (Enum.IsDefined((CharacterSetup.Tops)top)) currentTop = (CharacterSetup.Tops)top;
-        if (Enum.IsDefined((ControlType)control)) controlType = (ControlType)control;
-        if (Enum.IsDefined((InputType)input)) inputType = (InputType)input;
+        // Values outside the enumerations are dropped, the last good ones kept.
+        if ((uint)legs <= (uint)CharacterSetup.Legs.Stationary_Turret) currentBase = (CharacterSetup.Legs)legs;
+        if ((uint)top <= (uint)CharacterSetup.Tops.Canon) currentTop = (CharacterSetup.Tops)top;
+        if ((uint)control <= (uint)ControlType.Player) controlType = (ControlType)control;
+        if ((uint)input <= (uint)InputType.Player2Touch) inputType = (InputType)input;
         record.firing = firing;
         record.alert = alert;
         isUsingSpecial = usingSpecial;
