@@ -228,7 +228,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     public void DeclareCalls(NetCallTable calls)
     {
         calls.Add<CharacterControl>(RemoteUseSpecialName, static (c, call) => c.RemoteUseSpecial(call.Vector(0), call.Vector(1), call.Vector(2), call.SenderActor));
-        calls.Add<CharacterControl>(SpecialRefillRPCName, static (c, _) => c.SpecialRefillRPC());
+        calls.Add<CharacterControl>(SpecialRefillRPCName, static (c, call) => c.SpecialRefillRPC(call.SenderActor));
     }
 
     void RemoteUseSpecial(Vector3 origin, Vector3 direction, Vector3 targetPosition, int sender)
@@ -243,7 +243,12 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
 
     static int Runner(NetView v) => v.IsRoomView ? v.Session!.MasterActor : v.OwnerActor;
 
-    void SpecialRefillRPC() => special?.ReloadSpecial();
+    void SpecialRefillRPC(int sender)
+    {
+        // Refills come from the pickups, which the master client runs.
+        if (view?.Session is { InRoom: true } session && sender != 0 && sender != session.MasterActor) return;
+        special?.ReloadSpecial();
+    }
 
     public void OnStream(NetStream stream)
     {
