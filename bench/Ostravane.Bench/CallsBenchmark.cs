@@ -51,12 +51,11 @@ public sealed class CallsBenchmark : IBenchmark
             var copy = b.World.Find(go.Name)!.GetComponent<Target>()!;
 
             int perFrame = 50;
-            int warmFrames = quick ? 40 : 400, frames = quick ? 40 : 400;
+            int frames = quick ? 40 : 400;
             long sendBytes = 0, receiveBytes = 0;
             int sent = 0;
-            for (int f = 0; f < warmFrames + frames; f++)
+            void Frame(int f, bool measured)
             {
-                bool measured = f >= warmFrames;
                 a.World.MakeCurrent();
                 var p = new Vector3(f, 2, 3);
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -75,9 +74,14 @@ public sealed class CallsBenchmark : IBenchmark
                 }
                 if (copy.Received < expected) throw new InvalidOperationException($"only {copy.Received} of {expected} calls arrived");
             }
+            // The warm-up runs until tiering has settled: the optimised code may allocate less than the first tiers.
+            int next = 0;
+            var warm = FrameTimer.Settle(f => Frame(f, false), quick, ref next, minFrames: frames, framesPerSecond: 0);
+            for (int f = 0; f < frames; f++) Frame(next + f, true);
             int calls = frames * perFrame;
             Console.WriteLine($"send:    {(double)sendBytes / calls:0.#} B per call ({sendBytes} B for {calls} calls)");
             Console.WriteLine($"receive: {(double)receiveBytes / calls:0.#} B per call, frames included ({receiveBytes} B for {calls} calls)");
+            Console.WriteLine($"warm-up: {FrameTimer.Describe(warm)}");
         }
         finally
         {

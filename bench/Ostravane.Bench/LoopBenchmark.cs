@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ostravane.Game;
 using Ostravane.Platform;
 
@@ -48,27 +47,13 @@ public sealed class LoopBenchmark : IBenchmark
         var units = new Unit[Components];
         for (int i = 0; i < Components; i++) units[i] = new GameObject("unit " + i).AddComponent<Unit>();
 
-        // Warm up past the runtime's tiering delay, so that the methods measured are the optimised ones.
-        var warmUp = Stopwatch.StartNew();
-        while (warmUp.ElapsedMilliseconds < (quick ? 300 : 1500) || world.Time.FrameCount < 600) world.Step(frameSeconds);
-
-        var ticks = new long[frames];
-        long stepsBefore = world.Time.FixedStepCount;
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < frames; f++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            world.Step(frameSeconds);
-            ticks[f] = Stopwatch.GetTimestamp() - start;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        long stepsBefore = 0;
+        var result = FrameTimer.Run(_ => world.Step(frameSeconds), frames, quick,
+            measuring: () => stepsBefore = world.Time.FixedStepCount);
         long steps = world.Time.FixedStepCount - stepsBefore;
 
-        Array.Sort(ticks);
-        double Micro(long t) => t * 1_000_000.0 / Stopwatch.Frequency;
         Console.WriteLine($"frames measured:    {frames} ({steps} physics steps, {frameSeconds * 1000:0.0} ms each frame)");
-        Console.WriteLine($"cost per frame:     median {Micro(ticks[frames / 2]):0.0} us, p90 {Micro(ticks[frames * 9 / 10]):0.0} us, p99 {Micro(ticks[frames * 99 / 100]):0.0} us");
-        Console.WriteLine($"allocated per frame: {(double)bytes / frames:0.###} B ({bytes} B in all)");
+        result.Print();
         if (units[0].Moved <= 0f || units[Components - 1].Stepped <= 0f) Console.WriteLine("warning: the managed components were not called");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Ostravane.Game;
 using Ostravane.Platform;
@@ -22,7 +21,6 @@ public sealed class MatchBenchmark : IBenchmark
     {
         Log.ConsoleEnabled = false;
         int frames = quick ? 1_000 : 6_000;
-        int warmUpMs = quick ? 300 : 2_000;
 
         // A profile of its own, so a run neither reads nor changes the player's progress.
         string profile = Path.Combine(Path.GetTempPath(), "ost-bench-match-" + Guid.NewGuid().ToString("N"));
@@ -45,7 +43,7 @@ public sealed class MatchBenchmark : IBenchmark
             // The title's key press, without a keyboard.
             IntroPause.intro = false;
             if (!StepUntil(world, () => MenuIs(MenuController.MenuState.Main), "the main menu")) return;
-            Measure(world, "main menu idling", frames, warmUpMs);
+            Measure(world, "main menu idling", frames, quick);
             if (!MenuIs(MenuController.MenuState.Main)) Console.WriteLine("warning: the main menu did not stay up");
 
             PhotonMenuFunctions.instance!.TutorialGame();
@@ -53,7 +51,7 @@ public sealed class MatchBenchmark : IBenchmark
                     && MenuIs(MenuController.MenuState.PlayerSelect), "the tutorial's start")) return;
             DeployButton().Click();
             if (!StepUntil(world, () => MenuIs(MenuController.MenuState.GamePlay), "the unit in play")) return;
-            Measure(world, "tutorial match, unit in play", frames, warmUpMs);
+            Measure(world, "tutorial match, unit in play", frames, quick);
             if (!MenuIs(MenuController.MenuState.GamePlay)) Console.WriteLine($"warning: the match left play ({MenuController.instance!.menuState})");
             if (errors > 0) Console.WriteLine($"warning: {errors} errors logged");
         }
@@ -66,50 +64,24 @@ public sealed class MatchBenchmark : IBenchmark
         }
     }
 
-    static void Measure(World world, string label, int frames, int warmUpMs)
+    static void Measure(World world, string label, int frames, bool quick)
     {
-        // Past the runtime's tiering, so that the methods measured are the optimised ones. The pauses give
-        // the background compiler its turn and keep the match at minutes of game time, not hours.
-        var warmUp = Stopwatch.StartNew();
-        for (int f = 0; warmUp.ElapsedMilliseconds < warmUpMs; f++)
+        long fixedBefore = 0;
+        int gcBefore = 0;
+        float gameTimeBefore = 0;
+        var result = FrameTimer.Run(_ => world.Step(FrameSeconds), frames, quick, measuring: () =>
         {
-            world.Step(FrameSeconds);
-            if (f % 8 == 7) Thread.Sleep(1);
-        }
-
-        var ticks = new long[frames];
-        long fixedBefore = world.Time.FixedStepCount;
-        int gcBefore = GC.CollectionCount(0);
-        float gameTimeBefore = world.Time.GameTime;
-        int allocatingFrames = 0;
-        long largest = 0;
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < frames; f++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            world.Step(FrameSeconds);
-            ticks[f] = Stopwatch.GetTimestamp() - start;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (allocated > 0)
-            {
-                allocatingFrames++;
-                largest = Math.Max(largest, allocated);
-            }
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            fixedBefore = world.Time.FixedStepCount;
+            gcBefore = GC.CollectionCount(0);
+            gameTimeBefore = world.Time.GameTime;
+        });
         int collections = GC.CollectionCount(0) - gcBefore;
         long steps = world.Time.FixedStepCount - fixedBefore;
 
-        Array.Sort(ticks);
         Console.WriteLine($"-- {label}: {world.Objects.Count} objects, from {gameTimeBefore:0} s of game time (match clock {PhotonGameManager.time} s)");
-        Console.WriteLine($"frames measured:     {frames} ({steps} physics steps, {FrameSeconds * 1000:0.0} ms each frame)");
-        Console.WriteLine($"cost per frame:      median {Micro(ticks[frames / 2]):0.0} us, p90 {Micro(ticks[frames * 9 / 10]):0.0} us, p99 {Micro(ticks[frames * 99 / 100]):0.0} us");
-        Console.WriteLine($"allocated per frame: {(double)bytes / frames:0.###} B ({bytes} B in all, {collections} gen-0 collections)");
-        Console.WriteLine($"frames that allocated: {allocatingFrames} of {frames}, the largest {largest} B");
+        Console.WriteLine($"frames measured:     {frames} ({steps} physics steps, {FrameSeconds * 1000:0.0} ms each frame, {collections} gen-0 collections)");
+        result.Print();
     }
-
-    static double Micro(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
 
     static bool MenuIs(MenuController.MenuState state) =>
         MenuController.instance is { } menu && menu.Exists && menu.menuState == state;
@@ -127,7 +99,7 @@ public sealed class MatchBenchmark : IBenchmark
     }
 
     /// <summary>The unit-selection panel's Deploy button, pressed as a player would press it.</summary>
-    static CustomButton DeployButton()
+    internal static CustomButton DeployButton()
     {
         var buttons = new List<CustomButton>();
         MenuController.instance!.panels[(int)MenuController.MenuState.PlayerSelect]!.GetComponentsInChildren(buttons, includeInactive: true);
@@ -138,7 +110,7 @@ public sealed class MatchBenchmark : IBenchmark
     /// The packaged content: beside the program when it was copied there, else the checkout's own folder
     /// (the benchmark project does not copy it).
     /// </summary>
-    static string? FindContent([CallerFilePath] string source = "")
+    internal static string? FindContent([CallerFilePath] string source = "")
     {
         if (Content.Exists(InitGame.ResourceCheckName)) return Content.Root;
         for (var dir = Path.GetDirectoryName(source); dir != null; dir = Path.GetDirectoryName(dir))

@@ -42,30 +42,24 @@ public sealed class NavigationBenchmark : IBenchmark
 
     static void Measure(Navigation nav, int type, (Vector3 From, Vector3 To)[] pairs, string label, bool quick)
     {
+        // The first pass grows the search buffers and the path's corner buffer; the warm-up goes on until
+        // the JIT has settled.
         var path = new NavPath();
-        // Warm up: grows the search buffers and the path's corner buffer, and lets the JIT settle.
-        for (int i = 0; i < pairs.Length; i++) nav.CalculatePath(pairs[i].From, pairs[i].To, path, type);
-
-        int rounds = quick ? 1 : 3;
         long expanded = 0, corners = 0, searched = 0, partial = 0;
         double length = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        for (int r = 0; r < rounds; r++)
-            for (int i = 0; i < pairs.Length; i++)
-            {
-                nav.CalculatePath(pairs[i].From, pairs[i].To, path, type);
-                expanded += nav.LastSearchExpanded;
-                corners += path.CornerCount;
-                length += path.Length;
-                if (nav.LastSearchExpanded > 0) searched++;
-                if (path.Status == NavPathStatus.Partial) partial++;
-            }
-        clock.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        int total = rounds * pairs.Length;
-        Console.WriteLine($"{label,-32} {total / clock.Elapsed.TotalSeconds,10:N0} paths/s  {clock.Elapsed.TotalMilliseconds * 1000 / total,8:F1} us/path  " +
-                          $"{(double)bytes / total,5:F1} B/path  searched {100.0 * searched / total:F0}%  {expanded / (double)total:F0} open-set cells  " +
+        int total = (quick ? 1 : 3) * pairs.Length;
+        var result = FrameTimer.Run(i =>
+        {
+            var (from, to) = pairs[i % pairs.Length];
+            nav.CalculatePath(from, to, path, type);
+            expanded += nav.LastSearchExpanded;
+            corners += path.CornerCount;
+            length += path.Length;
+            if (nav.LastSearchExpanded > 0) searched++;
+            if (path.Status == NavPathStatus.Partial) partial++;
+        }, total, quick, minFrames: pairs.Length, framesPerSecond: 0, measuring: () => { expanded = corners = searched = partial = 0; length = 0; });
+        Console.WriteLine($"{label,-32} {1_000_000 / result.MeanMicros,10:N0} paths/s  median {result.Micros(50),6:F1} us, p99 {result.Micros(99),6:F1} us/path  " +
+                          $"{result.BytesPerFrame,5:F1} B/path  searched {100.0 * searched / total:F0}%  {expanded / (double)total:F0} open-set cells  " +
                           $"{corners / (double)total:F1} corners  length {length / total:F2}  partial {100.0 * partial / total:F0}%");
     }
 
@@ -100,13 +94,9 @@ public sealed class NavigationBenchmark : IBenchmark
             }
             world.Step(1f / 60f);
         }
-        for (int f = 0; f < 600; f++) Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++) Frame(f);
-        clock.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{Bots} agents following paths, re-planning each second: {clock.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame, {(double)bytes / frames:F1} B/frame");
+        var result = FrameTimer.Run(Frame, frames, quick);
+        Console.WriteLine($"-- {Bots} agents following paths, re-planning each second");
+        result.Print(indent: "  ");
     }
 
     static NavStage Stage(int seed)

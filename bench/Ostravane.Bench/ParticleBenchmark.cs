@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ostravane.Platform;
 
@@ -54,28 +53,22 @@ public sealed class ParticleBenchmark : IBenchmark
             }
         }
 
-        int warm = quick ? 50 : 200, steps = quick ? 100 : 2000;
+        int steps = quick ? 100 : 2000;
         float dt = world.Time.FixedDeltaTime;
-        for (int i = 0; i < warm; i++) { Refill(); world.Step(dt); }
-
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        double stepping = 0;
-        int hits = 0, liveSum = 0;
-        var watch = new Stopwatch();
-        for (int i = 0; i < steps; i++)
-        {
-            Refill();
-            for (int s = 0; s < systems; s++) liveSum += guns[s].ParticleCount;
-            watch.Restart();
-            world.Step(dt); // exactly one fixed step per frame
-            watch.Stop();
-            stepping += watch.Elapsed.TotalMilliseconds;
-            for (int s = 0; s < systems; s++) hits += guns[s].CollisionEventCount;
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long hits = 0, liveSum = 0;
+        // The refill and the tally run outside the clock; the refill's bytes still count.
+        var result = FrameTimer.Run(_ => world.Step(dt), steps, quick, minFrames: 200, // exactly one fixed step per frame
+            untimed: _ =>
+            {
+                for (int s = 0; s < systems; s++) hits += guns[s].CollisionEventCount;
+                Refill();
+                for (int s = 0; s < systems; s++) liveSum += guns[s].ParticleCount;
+            },
+            measuring: () => hits = liveSum = 0);
         Console.WriteLine($"  live particles per step (avg)   {liveSum / steps,8:N0}");
         Console.WriteLine($"  collisions per step (avg)       {hits / steps,8:N0}");
-        Console.WriteLine($"  fixed step with particles       {stepping / steps,8:F3} ms");
-        Console.WriteLine($"  bytes per step (incl. refill)   {(double)bytes / steps,8:F2} B");
+        Console.WriteLine($"  fixed step with particles       median {result.Micros(50) / 1000:F3} ms, p90 {result.Micros(90) / 1000:F3} ms, p99 {result.Micros(99) / 1000:F3} ms");
+        Console.WriteLine($"  bytes per step (incl. refill)   {result.Allocation}");
+        Console.WriteLine($"  warm-up                         {FrameTimer.Describe(result.Warm)}");
     }
 }

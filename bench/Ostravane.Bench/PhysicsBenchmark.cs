@@ -55,17 +55,25 @@ public sealed class PhysicsBenchmark : IBenchmark
         var hits = new RaycastHit[16];
         var found = new Collider[32];
 
-        Measure("raycast nearest, 120 m", count, i => Physics.Raycast(origins[i & 4095], directions[i & 4095], out _, 120f, mask) ? 1 : 0);
-        Measure("raycast nearest, unbounded", count, i => Physics.Raycast(origins[i & 4095], directions[i & 4095], out _, float.PositiveInfinity, mask) ? 1 : 0);
-        Measure("raycast all into buffer, 120 m", count / 2, i => Physics.RaycastNonAlloc(new Ray(origins[i & 4095], directions[i & 4095]), hits, 120f, mask));
-        Measure("overlap sphere r = 10", count / 2, i => Physics.OverlapSphereNonAlloc(origins[i & 4095], 10f, found, mask));
-        Measure("check sphere r = 2", count, i => Physics.CheckSphere(origins[i & 4095], 2f, mask) ? 1 : 0);
+        Measure("raycast nearest, 120 m", count, i => Physics.Raycast(origins[i & 4095], directions[i & 4095], out _, 120f, mask) ? 1 : 0, quick);
+        Measure("raycast nearest, unbounded", count, i => Physics.Raycast(origins[i & 4095], directions[i & 4095], out _, float.PositiveInfinity, mask) ? 1 : 0, quick);
+        Measure("raycast all into buffer, 120 m", count / 2, i => Physics.RaycastNonAlloc(new Ray(origins[i & 4095], directions[i & 4095]), hits, 120f, mask), quick);
+        Measure("overlap sphere r = 10", count / 2, i => Physics.OverlapSphereNonAlloc(origins[i & 4095], 10f, found, mask), quick);
+        Measure("check sphere r = 2", count, i => Physics.CheckSphere(origins[i & 4095], 2f, mask) ? 1 : 0, quick);
     }
 
-    static void Measure(string what, int count, Func<int, int> query)
+    static void Measure(string what, int count, Func<int, int> query, bool quick)
     {
-        int sink = 0;
-        for (int i = 0; i < Math.Min(count, 10_000); i++) sink += query(i);
+        // Past the runtime's tiering, so that the code measured is the optimised one whichever case runs
+        // first; the pauses give the background compiler its turn.
+        int warmSink = 0;
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.ElapsedMilliseconds < (quick ? 100 : 1_000))
+        {
+            for (int i = 0; i < 2_000; i++) warmSink += query(i);
+            Thread.Sleep(1);
+        }
+        int sink = warmSink & 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < count; i++) sink += query(i);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ostravane.Platform;
 
@@ -16,9 +15,9 @@ public sealed class ServicesBenchmark : IBenchmark
     {
         Log.ConsoleEnabled = false;
         int frames = quick ? 2_000 : 30_000;
-        Measure("input poll", frames, InputWorld());
-        Measure("audio update", frames, AudioWorld());
-        Measure("camera shake", frames, ShakeWorld());
+        Measure("input poll", frames, quick, InputWorld());
+        Measure("audio update, sounds started and stopped", frames, quick, AudioWorld());
+        Measure("camera shake, shakes started", frames, quick, ShakeWorld());
     }
 
     static (World World, Action<int> Script) InputWorld()
@@ -79,35 +78,22 @@ public sealed class ServicesBenchmark : IBenchmark
         var sustained = shake.StartShake(0.05f, 2f, 0f);
         return (world, f =>
         {
-            if (shake.ActiveCount < Shakes) shake.ShakeOnce(0.5f, 2f, 0.1f, 0.7f);
+            if (shake.ActiveCount < Shakes) shake.Shake(0.5f, 2f, 0.1f, 0.7f);
             _ = sustained.CurrentMagnitude;
         });
     }
 
-    static void Measure(string what, int frames, (World World, Action<int> Script) setup)
+    static void Measure(string what, int frames, bool quick, (World World, Action<int> Script) setup)
     {
         var (world, script) = setup;
         using (world)
         {
             const float frameSeconds = 1f / 60f;
-            for (int f = 0; f < 600; f++) { script(f); world.Step(frameSeconds); }
-            var ticks = new long[frames];
-            long bytes = 0, scriptBytes = 0;
-            for (int f = 0; f < frames; f++)
-            {
-                // Starting a shake or a sound is the caller's event, not frame work: count it apart.
-                long beforeScript = GC.GetAllocatedBytesForCurrentThread();
-                script(f);
-                long beforeFrame = GC.GetAllocatedBytesForCurrentThread();
-                long start = Stopwatch.GetTimestamp();
-                world.Step(frameSeconds);
-                ticks[f] = Stopwatch.GetTimestamp() - start;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - beforeFrame;
-                scriptBytes += beforeFrame - beforeScript;
-            }
-            Array.Sort(ticks);
-            double Micro(long t) => t * 1_000_000.0 / Stopwatch.Frequency;
-            Console.WriteLine($"{what + ":",-14} median {Micro(ticks[frames / 2]):0.0} us, p99 {Micro(ticks[frames * 99 / 100]):0.0} us per frame; {(double)bytes / frames:0.###} B allocated per frame ({bytes} B in all; the calls that start things allocated {scriptBytes} B)");
+            // Starting a shake or a sound is part of the frame it happens in: the script's calls are timed
+            // and their bytes counted with the step.
+            var result = FrameTimer.Run(f => { script(f); world.Step(frameSeconds); }, frames, quick);
+            Console.WriteLine($"-- {what}");
+            result.Print(indent: "  ");
         }
     }
 }

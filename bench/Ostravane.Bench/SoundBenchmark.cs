@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ostravane.Game;
 using Ostravane.Platform;
@@ -44,23 +43,10 @@ public sealed class SoundBenchmark : IBenchmark
             world.Step(frameSeconds);
         }
 
-        for (int f = 0; f < 600; f++) Frame(f);
+        var result = FrameTimer.Run(Frame, frames, quick);
 
-        var ticks = new long[frames];
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < frames; f++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            Frame(f);
-            ticks[f] = Stopwatch.GetTimestamp() - start;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-
-        Array.Sort(ticks);
-        double Micro(long t) => t * 1_000_000.0 / Stopwatch.Frequency;
-        Console.WriteLine($"frames measured:    {frames} ({frameSeconds * 1000:0.0} ms each, 10 sounds started per frame)");
-        Console.WriteLine($"cost per frame:     median {Micro(ticks[frames / 2]):0.0} us, p90 {Micro(ticks[frames * 9 / 10]):0.0} us, p99 {Micro(ticks[frames * 99 / 100]):0.0} us");
-        Console.WriteLine($"allocated per frame: {(double)bytes / frames:0.###} B ({bytes} B in all)");
+        Console.WriteLine($"frames measured:    {frames} ({frameSeconds * 1000:0.0} ms each, 10 sounds started per frame, the starts timed and counted)");
+        result.Print();
         if (!pool.audioSources[0].IsPlaying || !MusicController.instance.routineRunning) Console.WriteLine("warning: the sounds did not play");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ostravane.Platform;
 
@@ -72,36 +71,20 @@ public sealed class UiBenchmark : IBenchmark
             world.Step(frameSeconds);
         }
 
-        for (int f = 0; f < 600; f++) Frame(f);
-
-        var ticks = new long[frames];
-        long layoutTicks = 0;
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < frames; f++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            Frame(f);
-            ticks[f] = Stopwatch.GetTimestamp() - start;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        var result = FrameTimer.Run(Frame, frames, quick);
+        Console.WriteLine($"frames measured:     {frames}");
+        result.Print();
 
         // a full layout of the briefing, every time
-        const int layouts = 5_000;
-        long layoutBytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        long layoutStart = Stopwatch.GetTimestamp();
-        for (int i = 0; i < layouts; i++)
+        var layouts = FrameTimer.Run(i =>
         {
             brief.Value = Briefings[i % 2];
             brief.ForceLayout();
-        }
-        layoutTicks = Stopwatch.GetTimestamp() - layoutStart;
-        long layoutBytes = GC.GetAllocatedBytesForCurrentThread() - layoutBytesBefore;
-
-        Array.Sort(ticks);
-        double Micro(long v) => v * 1_000_000.0 / Stopwatch.Frequency;
-        Console.WriteLine($"frames measured:     {frames}");
-        Console.WriteLine($"cost per frame:      median {Micro(ticks[frames / 2]):0.0} us, p90 {Micro(ticks[frames * 9 / 10]):0.0} us, p99 {Micro(ticks[frames * 99 / 100]):0.0} us");
-        Console.WriteLine($"allocated per frame: {(double)bytes / frames:0.###} B ({bytes} B in all)");
-        Console.WriteLine($"briefing layout:     {Micro(layoutTicks) / layouts:0.0} us each ({brief.CharacterCount} characters), {(double)layoutBytes / layouts:0.###} B each");
+        }, quick ? 1_000 : 5_000, quick, framesPerSecond: 0);
+        brief.Value = Briefings[0];
+        int firstCount = brief.CharacterCount;
+        brief.Value = Briefings[1];
+        Console.WriteLine($"-- briefing layout, the two briefings in turn ({firstCount} and {brief.CharacterCount} characters)");
+        layouts.Print("layout", "  ");
     }
 }

@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public string? CheckContent { get; set; }
     /// <summary>A menu panel to hold on show instead of running the game's flow (screenshots of the panels).</summary>
     public MenuController.MenuState? ShowMenu { get; set; }
+    /// <summary>A preferences file to save over and over until killed (tests of saves cut short).</summary>
+    public string? SaveLoopPath { get; set; }
     /// <summary>Switches of scripted test runs (see <see cref="Testing.TestOptions"/>).</summary>
     public Testing.TestOptions Test { get; } = new();
 }
@@ -58,7 +60,11 @@ public static class CommandLine
           --check-content [DIR] check the game's data files (default: the packaged content) and exit:
                                 each problem with its file and line, status 0 when there are none
           --help                show this text
-        """ + Testing.TestOptions.Usage;
+        """ + Testing.TestOptions.Usage + """
+
+          --test-save-loop PATH save a preferences file at PATH over and over, printing each save's number,
+                                until killed
+        """;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
@@ -68,9 +74,10 @@ public static class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
+            // The value after an option; another option in its place means the value is missing.
             string? Next()
             {
-                if (i + 1 >= args.Length) return null;
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (arg)
@@ -103,7 +110,7 @@ public static class CommandLine
                 case "--server":
                 {
                     var value = Next();
-                    if (!IsServerAddress(value)) return Fail(out error, $"--server needs host or host:port (got {Quote(value)})");
+                    if (ServerAddressProblem(value) is { } problem) return Fail(out error, problem);
                     options.Server = value;
                     break;
                 }
@@ -180,11 +187,20 @@ public static class CommandLine
                     options.ShowMenu = menu;
                     break;
                 }
+                case "--test-save-loop":
+                {
+                    var value = Next();
+                    if (string.IsNullOrWhiteSpace(value)) return Fail(out error, "--test-save-loop needs a file path");
+                    options.SaveLoopPath = value;
+                    break;
+                }
                 case var test when Testing.TestOptions.Handles(test):
                     if (!options.Test.TryTake(test, Next(), out error)) return false;
                     break;
+                case var other when other.StartsWith('-'):
+                    return Fail(out error, $"unknown option {Quote(arg)}; --help lists the options");
                 default:
-                    return Fail(out error, $"unknown option {Quote(arg)}");
+                    return Fail(out error, $"unexpected {Quote(arg)}: options start with --, and --help lists them");
             }
         }
         if (options.Headless && options.ScreenshotPath != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
@@ -223,18 +239,46 @@ public static class CommandLine
         return width is >= 320 and <= 7680 && height is >= 200 and <= 4320;
     }
 
-    static bool IsServerAddress(string? text)
+    /// <summary>What is wrong with a room server address (host, host:port or [IPv6]:port), or null when nothing is.</summary>
+    public static string? ServerAddressProblem(string? text)
     {
-        if (string.IsNullOrWhiteSpace(text) || text.StartsWith("--", StringComparison.Ordinal)) return false;
+        if (string.IsNullOrWhiteSpace(text)) return "--server needs an address: host or host:port";
         string host = text;
-        int colon = text.LastIndexOf(':');
-        if (colon > 0 && text.IndexOf(':') == colon)
+        string? port = null;
+        bool bracketed = text.StartsWith('[');
+        if (bracketed)
         {
-            if (!TryCount(text[(colon + 1)..], 1, out int port) || port > 65535) return false;
-            host = text[..colon];
+            int close = text.IndexOf(']');
+            if (close < 0) return $"--server {Quote(text)}: the [ of the address is not closed";
+            host = text[1..close];
+            var rest = text[(close + 1)..];
+            if (rest.Length == 0 || rest[0] != ':') return $"--server {Quote(text)}: an address in brackets needs its port after the ], as in [::1]:5055";
+            port = rest[1..];
+        }
+        else
+        {
+            int colon = text.IndexOf(':');
+            if (colon >= 0)
+            {
+                if (text.IndexOf(':', colon + 1) >= 0) return $"--server {Quote(text)}: write an IPv6 address in brackets, as in [::1]:5055";
+                host = text[..colon];
+                port = text[(colon + 1)..];
+            }
+        }
+        if (host.Length == 0) return $"--server {Quote(text)} has no host name before the port";
+        if (port != null)
+        {
+            if (port.Length == 0) return $"--server {Quote(text)} has no port after the colon";
+            foreach (char c in port)
+                if (!char.IsAsciiDigit(c)) return $"--server {Quote(text)}: the port {Quote(port)} is not a number";
+            if (port.Length > 5 || int.Parse(port, System.Globalization.CultureInfo.InvariantCulture) is < 1 or > 65535)
+                return $"--server {Quote(text)}: the port {port} is out of range (1 to 65535)";
         }
         foreach (char c in host)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' or ':' or '[' or ']')) return false;
-        return host.Length > 0;
+        {
+            bool allowed = char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' || (bracketed && c is ':' or '%');
+            if (!allowed) return $"--server {Quote(text)}: the host {Quote(host)} may hold only letters, digits, '.', '-' and '_'";
+        }
+        return null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Ostravane.Desktop.Rendering;
 using Ostravane.Platform;
 using Raylib_cs;
@@ -19,6 +20,8 @@ sealed class DesktopHost
 
     public int Run()
     {
+        // Registered before the window opens, so that a signal from then on ends the game in order.
+        using var signals = new QuitSignals();
         var prefs = Preferences.Shared;
         bool bench = options.BenchFrames != null;
         int width = options.Width ?? (bench ? DefaultWidth : prefs.GetInt(WindowWidthKey, DefaultWidth));
@@ -56,9 +59,10 @@ sealed class DesktopHost
             if (options.Fullscreen) ToggleFullscreen();
             Program.OpenFirstScene(world, options);
             Log.Info($"Ostravane 2 window {width}x{height}, GL {Rlgl.GetVersion()}");
-            int result = bench ? FrameBench.Run(world, options.BenchFrames!.Value) : Loop(world);
+            int result = bench ? FrameBench.Run(world, options.BenchFrames!.Value) : Loop(world, signals);
+            // The close button, a signal and the menu's quit all end here, the same way.
             if (!bench && options.ScreenshotPath == null) RememberSize(prefs);
-            Log.Info("Quitting Ostravane 2");
+            Program.Farewell();
             return result;
         }
         finally
@@ -68,13 +72,15 @@ sealed class DesktopHost
         }
     }
 
-    int Loop(World world)
+    int Loop(World world, QuitSignals signals)
     {
         int frame = 0;
         // Full rate in play and on input, a low rate on quiet menus: the rule is in FramePacer.
         var pacer = new FramePacer(options);
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
+            signals.Apply(world);
+            if (world.QuitRequested) break;
             HandleHotkeys();
             float since = pacer.BeginFrame();
             float dt = frame == 0 ? 1f / 60f : Math.Clamp(since, 0f, 0.25f);
@@ -106,6 +112,7 @@ sealed class DesktopHost
         {
             windowedWidth = Raylib.GetScreenWidth();
             windowedHeight = Raylib.GetScreenHeight();
+            Log.Debug($"window resized to {windowedWidth}x{windowedHeight}");
         }
     }
 
@@ -155,13 +162,13 @@ static class FrameBench
     public static int Run(World world, int frames)
     {
         var renderWorld = world.Service<RenderWorld>();
-        const int warmup = 120;
+        int warmup = WarmUp(world, out bool settled, out double warmSeconds);
         var sim = new double[frames];
         var render = new double[frames];
         var total = new double[frames];
         var submit = new double[frames];
         var bytes = new long[frames];
-        for (int i = -warmup; i < frames && !Raylib.WindowShouldClose(); i++)
+        for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -171,7 +178,6 @@ static class FrameBench
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            if (i < 0) continue;
             double step = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             double drawn = renderWorld.LastFrameSeconds * 1000.0;
             double present = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
@@ -184,11 +190,40 @@ static class FrameBench
         Array.Sort(sim); Array.Sort(render); Array.Sort(total); Array.Sort(submit);
         long sum = 0, max = 0;
         foreach (var b in bytes) { sum += b; max = Math.Max(max, b); }
-        Console.WriteLine($"frames: {frames} at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} (after {warmup} warm-up frames), GL {Rlgl.GetVersion()}");
+        Console.WriteLine($"frames: {frames} at {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} (after {warmup} warm-up frames over {warmSeconds:F1} s, {(settled ? "tiering settled" : "stopped at the time limit before tiering settled")}), GL {Rlgl.GetVersion()}");
         Console.WriteLine($"frame median: {total[frames / 2]:F2} ms (simulation {sim[frames / 2]:F2} ms, rendering {render[frames / 2]:F2} ms: drawing the cameras {submit[frames / 2]:F2} ms, presenting {render[frames / 2] - submit[frames / 2]:F2} ms)");
         int calls = (renderWorld.Backend as RaylibRenderBackend)?.DrawCallsThisFrame ?? 0;
-        Console.WriteLine($"frame p90: {total[frames * 9 / 10]:F2} ms; pictures per frame {renderWorld.PicturesThisFrame}, draws per frame {renderWorld.DrawsThisFrame}, GPU draw calls per frame {calls}");
+        Console.WriteLine($"frame p90: {total[frames * 9 / 10]:F2} ms, p99 {total[Math.Min(frames - 1, frames * 99 / 100)]:F2} ms; pictures per frame {renderWorld.PicturesThisFrame}, draws per frame {renderWorld.DrawsThisFrame}, GPU draw calls per frame {calls}");
         Console.WriteLine($"allocated: {sum / (double)frames:F1} bytes per frame on average, {max} at most");
         return 0;
+    }
+
+    /// <summary>
+    /// Runs frames until the runtime's tiering has settled: at least 120 frames and 3 s, then until half a
+    /// second passes in which no method was compiled, at most 20 s. Returns the frames run.
+    /// </summary>
+    static int WarmUp(World world, out bool settled, out double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        long compiled = JitInfo.GetCompiledMethodCount();
+        double windowStart = 0;
+        int frames = 0;
+        settled = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            world.Step(1f / 60f);
+            Raylib.EndDrawing();
+            frames++;
+            double now = clock.Elapsed.TotalSeconds;
+            if (now - windowStart < 0.5) continue;
+            long count = JitInfo.GetCompiledMethodCount();
+            if (count == compiled && frames >= 120 && now >= 3) { settled = true; break; }
+            if (now >= 20) break;
+            compiled = count;
+            windowStart = now;
+        }
+        seconds = clock.Elapsed.TotalSeconds;
+        return frames;
     }
 }

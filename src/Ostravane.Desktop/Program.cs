@@ -24,6 +24,7 @@ public static class Program
         }
         if (options.CheckContent != null) return ContentCheck.Report(options.CheckContent, Console.Out);
         Log.ConsoleLevel = options.LogLevel;
+        if (options.SaveLoopPath != null) return Testing.SaveLoop.Run(options.SaveLoopPath);
         try
         {
             if (options.Profile != null) ProfilePaths.Use(options.Profile);
@@ -34,6 +35,7 @@ public static class Program
             Console.Error.WriteLine($"ostravane2: cannot use the profile folder: {e.Message}");
             return 2;
         }
+        Log.OpenFile(ProfilePaths.File(ProfilePaths.LogFileName));
         if (options.Server != null) Log.Info($"room server: {options.Server}");
 
         EmbeddedRoomServer.Install();
@@ -55,8 +57,12 @@ public static class Program
         finally
         {
             Ostravane.Net.NetSession.StopEmbeddedServer();
+            Log.CloseFile();
         }
     }
+
+    /// <summary>The line every way of ending the game prints once, after its loop has stopped.</summary>
+    internal static void Farewell() => Log.Info(MenuController.QuitMessage);
 
     /// <summary>
     /// Whether there is an X display to open a window on (always true off Linux). The window library
@@ -117,6 +123,7 @@ static class HeadlessHost
 {
     public static int Run(LaunchOptions options)
     {
+        using var signals = new QuitSignals();
         using var world = new World();
         Log.Info("Ostravane 2 is running without a window");
         Program.OpenFirstScene(world, options);
@@ -125,6 +132,7 @@ static class HeadlessHost
         int frame = 0;
         while (!world.QuitRequested && (options.Frames == null || frame < options.Frames))
         {
+            signals.Apply(world);
             double now = clock.Elapsed.TotalSeconds;
             Testing.TestHooks.Step(world, options, (float)Math.Min(now - last, 0.25));
             last = now;
@@ -132,7 +140,53 @@ static class HeadlessHost
             double wait = 1.0 / 60 - (clock.Elapsed.TotalSeconds - now);
             if (wait > 0 && options.Frames == null) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
-        Log.Info("Quitting Ostravane 2");
+        Program.Farewell();
         return 0;
+    }
+}
+
+/// <summary>
+/// SIGTERM, SIGINT (Ctrl+C) and SIGHUP end the game the way its quit button does: the next frame asks the
+/// world to quit, the loop ends, progress and window size are saved and the farewell is printed once.
+/// A second signal while that is under way ends the process at once.
+/// </summary>
+sealed class QuitSignals : IDisposable
+{
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
+    volatile bool requested;
+
+    public QuitSignals()
+    {
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+        {
+            try { registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, OnSignal)); }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    /// <summary>Whether a signal asked the game to end.</summary>
+    public bool Requested => requested;
+
+    void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        if (requested) return;
+        requested = true;
+        context.Cancel = true;
+    }
+
+    /// <summary>Passes a signal's request on to the world; called by the loop once per frame, on its own thread.</summary>
+    public void Apply(World world)
+    {
+        if (requested && !world.QuitRequested)
+        {
+            Log.Info("asked to end by a signal");
+            world.Quit();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in registrations) r.Dispose();
+        registrations.Clear();
     }
 }

@@ -40,7 +40,7 @@ public class RenderingWindowTests
     public void The_main_menu_left_alone_drops_to_the_quiet_rate_and_input_brings_full_rate_back()
     {
         using var temp = new TempFolder();
-        var start = ProgramRunner.StartInfo(["--show-menu", "Main", "--profile", temp.File("profile"), "--size", "960x540"]);
+        var start = ProgramRunner.StartInfo(["--show-menu", "Main", "--profile", temp.File("profile"), "--size", "960x540", "--log-level", "debug"]);
         var lines = new List<string>();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };

@@ -45,6 +45,7 @@ public class LeaderboardTests
     [InlineData("a b", false)]
     [InlineData("x\"--", false)]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123456789", false)]
+    [InlineData("daily\n", false)]
     public void Board_names_are_letters_digits_and_underscores(string board, bool valid) =>
         Assert.Equal(valid, LeaderboardStore.IsValidBoardName(board));
 }

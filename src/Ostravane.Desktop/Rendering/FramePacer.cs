@@ -73,7 +73,7 @@ sealed class FramePacer
     {
         if (quiet == Quiet) return;
         Quiet = quiet;
-        Log.Info(quiet ? QuietMessage : FullRateMessage);
+        Log.Debug(quiet ? QuietMessage : FullRateMessage);
     }
 
     /// <summary>The menus outside a room, where nothing moves unless the player does something.</summary>

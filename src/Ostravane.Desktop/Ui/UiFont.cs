@@ -129,7 +129,7 @@ internal sealed unsafe class UiFont : IDisposable
         }
         Raylib.UnloadFontData(glyphs, codepoints.Length);
         Raylib.MemFree(recs);
-        Log.Info($"UI font atlas: {codepoints.Length} characters, {(int)w}x{(int)h}");
+        Log.Debug($"UI font atlas: {codepoints.Length} characters, {(int)w}x{(int)h}");
     }
 
     public void Dispose()

@@ -123,12 +123,8 @@ public class MenuController : Behaviour
         unit.GetComponent<NetView>()?.Rpc(Destructible.UpdateScoresString, CallTarget.MasterClient);
     }
 
-    /// <summary>Ends the program. Bound to the quit confirmation.</summary>
-    public void QuitApplication()
-    {
-        Log.Info(QuitMessage);
-        GameObject.World.Quit();
-    }
+    /// <summary>Ends the program. Bound to the quit confirmation; the host prints <see cref="QuitMessage"/> once its loop has stopped.</summary>
+    public void QuitApplication() => GameObject.World.Quit();
 
     /// <summary>The per-frame decision; run by the follow camera at the end of its after-frame work.</summary>
     public void UpdateMenus()

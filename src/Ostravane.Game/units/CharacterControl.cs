@@ -12,7 +12,7 @@ namespace Ostravane.Game;
 /// triggers the special; every client turns legs and top, measures the speed for animation, feeds the
 /// map icon and plays the landing, destruction and leaving sequences.
 /// </summary>
-public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdated, INetCalls, INetStreamed
+public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdated, INetCalls, INetStreamed, ICombatUnit
 {
     /// <summary>Who drives the unit.</summary>
     public enum ControlType
@@ -131,8 +131,19 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     ManagedUpdate? loop;
     NetView? view;
 
-    /// <summary>Unit health for the owner's choices on death; kept with the unit until <see cref="Destructible"/> reports its own.</summary>
-    internal UnitVitals vitals;
+    // What the damage code and the specials read of the unit.
+    CharacterControlParams ICombatUnit.ccp => ccp;
+    bool ICombatUnit.isUsingSpecial { get => isUsingSpecial; set => isUsingSpecial = value; }
+    bool ICombatUnit.specialView { get => specialView; set => specialView = value; }
+    GameObject? ICombatUnit.shield => shield;
+    GameObject? ICombatUnit.playerName => playerName;
+    ControlType ICombatUnit.controlType => controlType;
+    float ICombatUnit.magnitude => magnitude;
+    Quaternion ICombatUnit.groundRotation => groundRotation;
+    ICharacterBase? ICombatUnit.legs => characterSetup?.iCharacterBase;
+
+    /// <summary>Health left; a unit without its health counts as whole.</summary>
+    internal int Health => destructible?.health ?? 1;
 
     protected override void Awake()
     {
@@ -330,10 +341,10 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         if (characterSetup != null && characterSetup.iCharacterBase != null)
         {
             characterSetup.Detach();
-            if (vitals.health <= 0)
+            if (destructible != null && destructible.health <= 0)
             {
                 if (OwnedHere && !RoomOwned) SoundPool.instance?.UnitDestroyed();
-                if (vitals.explodeOnKilled)
+                if (destructible.explodeOnKilled)
                 {
                     var boom = explosions;
                     boom?.Explode(Transform.Position + new Vector3(0f, 2f, 0f), Vector3.Zero);
@@ -391,7 +402,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
             fireSpeed = legs.GetFireSpeed;
         }
         var agentType = legs?.GetAgentType ?? GameSetup.AgentType.AgentHumanoid;
-        vitals.pickupOnKilled = agentType is GameSetup.AgentType.AgentMech or GameSetup.AgentType.AgentTank;
+        if (destructible != null) destructible.pickupOnKilled = agentType is GameSetup.AgentType.AgentMech or GameSetup.AgentType.AgentTank;
 
         foundMaterials.Clear();
         GetComponentsInChildren(foundMaterials, includeInactive: true);
@@ -404,6 +415,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         GetComponentsInChildren(foundLasers, includeInactive: true);
         aimLasers = foundLasers.ToArray();
         for (int i = 0; i < aimLasers.Length; i++) aimLasers[i].SetColor(LaserColor);
+        destructible?.InitRenderers();
 
         if (navMeshAgent != null)
         {
@@ -412,7 +424,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
             navMeshAgent.Enabled = OwnedHere;
         }
         ApplyShape(agentType == GameSetup.AgentType.AgentHumanoid ? smallCollider : fatCollider);
-        vitals.explodeOnKilled = legs?.GetExplodeOnDie ?? true;
+        if (destructible != null) destructible.explodeOnKilled = legs?.GetExplodeOnDie ?? true;
 
         baseRotation = Rotation3.Look(ccp.moveDirection);
         topRotation = Rotation3.Look(ccp.lookDirection);
@@ -425,12 +437,12 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         {
             full = legs?.GetMaxHealth ?? 100;
             if (dayMode) full *= GameSetup.playerPowerMultiplier;
-            vitals.SetMaxHealth(full, destructible);
+            destructible?.SetMaxHealth(full);
             special?.Init();
         }
         else
         {
-            vitals.SetMaxHealth(legs?.GetMaxHealthAI ?? 100, destructible);
+            destructible?.SetMaxHealth(legs?.GetMaxHealthAI ?? 100);
         }
     }
 
@@ -659,8 +671,8 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     IEnumerator DestroyLegsAnimation()
     {
         specialView = false;
-        yield return new WaitForSeconds(vitals.explodeOnKilled ? 1f : 2f);
-        if (vitals.explodeOnKilled && GameSetup.platform == GameSetup.Platform.touch)
+        yield return new WaitForSeconds((destructible?.explodeOnKilled ?? false) ? 1f : 2f);
+        if ((destructible?.explodeOnKilled ?? false) && GameSetup.platform == GameSetup.Platform.touch)
             GameObject.World.TryService<CameraShake>()?.ShakeOnce(explodeShake, explodeAMp, 0.1f, 1f);
     }
 

@@ -198,7 +198,7 @@ public class CharacterSoldierAnimator : CharacterLegBase
         maxHealthAi = 25;
     }
 
-    protected override float Lifetime => characterControl != null && characterControl.vitals.health <= 0 ? 3f : 1f;
+    protected override float Lifetime => characterControl != null && characterControl.Health <= 0 ? 3f : 1f;
 
     protected override void Activated()
     {
@@ -228,7 +228,7 @@ public class CharacterSoldierAnimator : CharacterLegBase
                 animator.SetFloat(UnitAnimation.Vertical, 0f);
                 animator.SetFloat(UnitAnimation.Magnitude, 0f);
                 animator.SetBool(UnitAnimation.Firing, false);
-                animator.SetBool(UnitAnimation.Alive, characterControl != null && characterControl.Exists && characterControl.vitals.health > 0);
+                animator.SetBool(UnitAnimation.Alive, characterControl != null && characterControl.Exists && characterControl.Health > 0);
             }
             dust?.SetActive(false);
         }

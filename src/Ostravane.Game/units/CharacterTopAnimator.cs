@@ -25,7 +25,7 @@ public class CharacterTopAnimator : Behaviour, IManagedUpdated
         if (Transform.Parent == null)
         {
             time += GameObject.World.Time.DeltaTime;
-            bool destroyed = characterControl != null && characterControl.Exists && characterControl.vitals.health <= 0;
+            bool destroyed = characterControl != null && characterControl.Exists && characterControl.Health <= 0;
             if (time > (destroyed ? 0.1f : 1f)) GameObject.World.Service<ObjectPool>().Return(GameObject);
             return;
         }

@@ -15,10 +15,10 @@ public class WeaponTop : Component
 
     /// <summary>The template slot this top was made for.</summary>
     public string slot = "";
-    /// <summary>The kind of gun on every mount (rocketMortar, vulcan, flameThrower, laser, spread, canon).</summary>
-    public string gunKind = "";
-    /// <summary>The special (homingRockets, cloak, timeBomb, shield, ringOfFire), or empty for none.</summary>
-    public string specialKind = "";
+    /// <summary>The kind of gun on every mount.</summary>
+    public GunKind gunKind;
+    /// <summary>The special, or none.</summary>
+    public SpecialKind specialKind;
     public Transform[] gunMounts = Array.Empty<Transform>();
     public GameObject? muzzleFlash;
     public Transform? specialPoint;

@@ -26,7 +26,16 @@ public static class Log
     /// <summary>The file lines are appended to, if any.</summary>
     public static string? FilePath { get { lock (Gate) return filePath; } }
 
-    /// <summary>Appends every following line to the given file as well (the previous file is closed).</summary>
+    /// <summary>A log file over this size is renamed to the same name with ".old" (replacing the one before) and started afresh.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    static long fileBytes;
+
+    /// <summary>
+    /// Appends every following line to the given file as well (the previous file is closed). A file
+    /// already over <see cref="MaxFileBytes"/> is first moved to PATH.old, so the log keeps at most
+    /// about twice that across any number of runs.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
@@ -36,15 +45,49 @@ public static class Log
             filePath = null;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                filePath = path;
+                path = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (ProfileFiles.IsNotRegularFile(path)) throw new IOException("something other than a regular file is in its place");
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > MaxFileBytes) File.Move(path, path + ".old", overwrite: true);
+                OpenStream(path);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 WriteConsole(LogLevel.Warning, $"cannot write the log file {path}: {e.Message}");
             }
+        }
+    }
+
+    static void OpenStream(string path)
+    {
+        // Appending to something that is not a regular file (a pipe) could block the game on every line.
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        if (!stream.CanSeek)
+        {
+            stream.Dispose();
+            throw new IOException("it is not a regular file");
+        }
+        fileBytes = stream.Length;
+        file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        filePath = path;
+    }
+
+    /// <summary>Moves a log file grown over the limit during a long run to PATH.old and goes on in a fresh one.</summary>
+    static void RotateRunningFile()
+    {
+        var path = filePath!;
+        file!.Dispose();
+        file = null;
+        filePath = null;
+        try
+        {
+            File.Move(path, path + ".old", overwrite: true);
+            OpenStream(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteConsole(LogLevel.Warning, $"cannot go on with the log file {path}: {e.Message}");
         }
     }
 
@@ -79,7 +122,13 @@ public static class Log
             if (level >= ConsoleLevel && ConsoleEnabled) WriteConsole(level, message);
             if (file != null && level >= LogLevel.Info)
             {
-                try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{message}"); }
+                var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{message}";
+                try
+                {
+                    file.WriteLine(line);
+                    fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+                    if (fileBytes > MaxFileBytes) RotateRunningFile();
+                }
                 catch (IOException) { /* a full disk must not stop the game */ }
             }
             for (int i = 0; i < listeners.Count; i++) listeners[i](level, message);

@@ -21,6 +21,9 @@ public sealed class Transform : Component
     /// <summary>Increases whenever the world placement of this transform changes (physics and rendering compare it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every change of the world placement, this transform's own or an ancestor's (the physics service keeps its moved colliders so).</summary>
+    internal IPlacementListener? PlacementListener;
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -241,6 +244,7 @@ public sealed class Transform : Component
         // ancestor, even when nobody read the placement in between (caches key on it).
         worldDirty = true;
         Version++;
+        PlacementListener?.PlacementChanged();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

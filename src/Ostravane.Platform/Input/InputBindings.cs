@@ -116,13 +116,14 @@ public sealed class InputBindings
     public static InputBindings Load(string path, InputBindings? baseline = null)
     {
         var result = (baseline ?? Defaults()).Clone();
-        if (!File.Exists(path)) return result;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Only a regular file of UTF-8 text is read: a pipe, a folder or binary junk is reported, never waited on or thrown.
+        switch (ProfileFiles.TryRead(path, out var bytes, out var problem))
         {
-            Log.Warning($"{path}: cannot read the key bindings ({e.Message}); using the default controls");
-            return result;
+            case ReadOutcome.Missing:
+                return result;
+            case ReadOutcome.Unusable:
+                Log.Warning($"{path}: the key bindings file {problem}; using the default controls");
+                return result;
         }
         if (!TryApply(result.Clone(), bytes, out var applied, out var error))
         {
@@ -187,6 +188,12 @@ public sealed class InputBindings
         catch (JsonException e)
         {
             error = $"{(e.LineNumber ?? 0) + 1}: {FirstSentence(e.Message)}";
+            return false;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or input that is not valid text (the reader checks UTF-8 only when it is read).
+            error = $"{LineAt(bytes, reader.TokenStartIndex)}: {FirstSentence(e.Message)}";
             return false;
         }
         result = work;

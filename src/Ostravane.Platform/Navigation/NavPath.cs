@@ -19,7 +19,8 @@ public enum NavPathStatus
 /// </summary>
 public sealed class NavPath
 {
-    Vector3[] corners = new Vector3[16];
+    // Room for the corners of a long detour, so that following paths does not grow it mid-match.
+    Vector3[] corners = new Vector3[64];
 
     public NavPathStatus Status { get; internal set; } = NavPathStatus.Invalid;
 

@@ -257,6 +257,13 @@ internal sealed class NavPathSearch
             nodes = new Node[cellTotal];
             heap = new int[cellTotal];
             generation = 0;
+            // Room for a path that winds across the grid a couple of times, so that the buffers of the
+            // path itself do not grow one long path at a time in the middle of a match.
+            int room = Math.Min(cellTotal, 4 * (grid.Width + grid.Depth));
+            if (cells.Length < room) cells = new int[room];
+            if (jumpCells.Length < room) jumpCells = new int[room];
+            if (points.Length < room) points = new Vector3[room];
+            if (pulled.Length < room) pulled = new Vector3[room];
         }
         if (++generation == int.MaxValue)
         {

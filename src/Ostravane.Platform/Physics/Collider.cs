@@ -8,7 +8,7 @@ namespace Ostravane.Platform;
 /// transform (moving objects need nothing more). Trigger volumes report contacts with the colliders of
 /// other objects to the behaviours of both objects (OnTriggerEnter / OnTriggerStay / OnTriggerExit).
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, IPlacementListener
 {
     static int nextId;
 
@@ -54,6 +54,17 @@ public abstract class Collider : Behaviour
     /// <summary>Grid cells the collider is listed in; MinX &gt; MaxX when it is in the list of large colliders.</summary>
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal PhysicsWorld? Owner;
+    /// <summary>The object, kept while registered so that the layer test of a query is one load.</summary>
+    internal GameObject Go = null!;
+    /// <summary>Whether the collider waits in its service's list of moved colliders for the next sync.</summary>
+    internal bool MoveQueued;
+    /// <summary>The next registered collider on the same transform: the transform tells the first, and it tells the rest.</summary>
+    internal Collider? NextOnTransform;
+
+    void IPlacementListener.PlacementChanged()
+    {
+        for (var c = this; c != null; c = c.NextOnTransform) c.Owner?.QueueMoved(c);
+    }
 
     /// <summary>The shape as last synchronised (valid while registered; call <see cref="Refresh"/> first).</summary>
     internal ref readonly WorldShape Shape => ref shape;
@@ -93,7 +104,7 @@ public abstract class Collider : Behaviour
     private protected void MarkShapeChanged()
     {
         shapeDirty = true;
-        Owner?.MarkShapeSettingChanged();
+        Owner?.QueueMoved(this);
     }
 
     private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));

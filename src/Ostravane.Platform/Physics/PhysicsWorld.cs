@@ -7,12 +7,17 @@ namespace Ostravane.Platform;
 /// The physics of one world: the registered colliders, the broadphase, the queries and the trigger pass
 /// (once per fixed step, after FixedUpdate). Reach it through <see cref="Physics"/> or
 /// <c>world.Service&lt;PhysicsWorld&gt;()</c>. Queries see every collider where its transform stands at
-/// the moment of the query, and allocate nothing.
+/// the moment of the query, and allocate nothing: a transform tells the service when it moves, and a query
+/// first brings only the colliders that moved since the last one up to date, each moving in the
+/// broadphase by the cells it left and entered.
 /// </summary>
 public sealed class PhysicsWorld : IWorldService
 {
-    /// <summary>Side of a broadphase cell in world units: a few unit widths, so a cell holds a handful of colliders.</summary>
-    public const float DefaultCellSize = 8f;
+    /// <summary>
+    /// Side of a broadphase cell in world units: a few unit widths, so that a cell holds a handful of
+    /// colliders even with a thousand projectiles in the air, and a step's ray crosses one or two cells.
+    /// </summary>
+    public const float DefaultCellSize = 4f;
 
     enum ContactEvent : byte { Enter, Stay, Exit }
 
@@ -23,11 +28,10 @@ public sealed class PhysicsWorld : IWorldService
     }
 
     readonly List<Collider> colliders = new();
-    // Beside the colliders, in the same slots: their transforms and the versions last seen, so that the
-    // check every query makes ("did anything move?") reads two flat arrays.
-    Transform[] transforms = new Transform[64];
-    int[] seenVersions = new int[64];
-    bool shapeSettingChanged;
+    // Colliders whose transform or shape settings changed since the last sync, each once: a query brings
+    // only these up to date, so its cost does not grow with the colliders that stand still.
+    Collider[] moved = new Collider[64];
+    int movedCount;
     readonly UniformGrid grid = new(DefaultCellSize);
     readonly List<Collider> gathered = new();
     readonly List<Collider> triggerCandidates = new();
@@ -65,16 +69,13 @@ public sealed class PhysicsWorld : IWorldService
     {
         if (c.Slot >= 0) return;
         c.Owner = this;
+        c.Go = c.GameObject;
         c.Slot = colliders.Count;
         colliders.Add(c);
-        if (transforms.Length < colliders.Count)
-        {
-            Array.Resize(ref transforms, transforms.Length * 2);
-            Array.Resize(ref seenVersions, seenVersions.Length * 2);
-        }
-        transforms[c.Slot] = c.Transform;
+        var t = c.Transform;
+        c.NextOnTransform = t.PlacementListener as Collider;
+        t.PlacementListener = c;
         c.Refresh();
-        seenVersions[c.Slot] = c.Transform.Version;
         grid.Insert(c, c.Shape.Bounds);
         c.GridRevision = c.ShapeRevision;
     }
@@ -86,52 +87,73 @@ public sealed class PhysicsWorld : IWorldService
         int last = colliders.Count - 1;
         if (slot != last)
         {
-            var moved = colliders[last];
-            colliders[slot] = moved;
-            moved.Slot = slot;
-            transforms[slot] = transforms[last];
-            seenVersions[slot] = seenVersions[last];
+            var moving = colliders[last];
+            colliders[slot] = moving;
+            moving.Slot = slot;
         }
-        transforms[last] = null!;
         colliders.RemoveAt(last);
         grid.Remove(c);
+        Unlink(c);
+        // A place in the moved list may stay behind; the sync passes over colliders no longer registered.
+        c.MoveQueued = false;
         c.Slot = -1;
         c.Owner = null;
     }
 
-    /// <summary>Brings every moved collider's shape and cells up to date. Queries do this themselves.</summary>
+    /// <summary>Takes the collider out of its transform's chain of listeners.</summary>
+    static void Unlink(Collider c)
+    {
+        var t = c.Transform;
+        if (t.PlacementListener == c) t.PlacementListener = c.NextOnTransform;
+        else
+            for (var p = t.PlacementListener as Collider; p != null; p = p.NextOnTransform)
+                if (p.NextOnTransform == c)
+                {
+                    p.NextOnTransform = c.NextOnTransform;
+                    break;
+                }
+        c.NextOnTransform = null;
+    }
+
+    /// <summary>Notes that the collider's placement or shape changed, for the next sync.</summary>
+    internal void QueueMoved(Collider c)
+    {
+        if (c.MoveQueued || c.Slot < 0) return;
+        c.MoveQueued = true;
+        if (movedCount == moved.Length) Array.Resize(ref moved, moved.Length * 2);
+        moved[movedCount++] = c;
+    }
+
+    /// <summary>
+    /// Brings the shapes and cells of the colliders that moved since the last sync up to date. Queries and
+    /// the trigger pass do this themselves; with nothing moved it costs a comparison.
+    /// </summary>
     public void SyncTransforms()
     {
-        bool all = shapeSettingChanged;
-        shapeSettingChanged = false;
-        int n = colliders.Count;
-        var ts = transforms;
-        var seen = seenVersions;
+        int n = movedCount;
+        if (n == 0) return;
+        var list = moved;
         for (int i = 0; i < n; i++)
         {
-            int version = ts[i].Version;
-            if (version == seen[i] && !all) continue;
-            seen[i] = version;
-            var c = colliders[i];
+            var c = list[i];
+            list[i] = null!;
+            if (c.Owner != this || c.Slot < 0) continue;
+            c.MoveQueued = false;
             c.Refresh();
             if (c.GridRevision == c.ShapeRevision) continue;
             c.GridRevision = c.ShapeRevision;
-            if (grid.SameCells(c, c.Shape.Bounds)) continue;
-            grid.Remove(c);
-            grid.Insert(c, c.Shape.Bounds);
+            grid.Move(c, c.Shape.Bounds);
         }
+        movedCount = 0;
     }
 
     // ---- queries ----
-
-    /// <summary>A radius, size or centre changed: the next sync looks at every collider, not only moved ones.</summary>
-    internal void MarkShapeSettingChanged() => shapeSettingChanged = true;
 
     internal bool HitsTriggers(QueryTriggerInteraction q) =>
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
     static bool Accept(Collider c, int mask, bool triggers) =>
-        (mask & (1 << c.GameObject.Layer)) != 0 && (triggers || !c.IsTrigger);
+        (mask & (1 << c.Go.Layer)) != 0 && (triggers || !c.IsTrigger);
 
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/>, on the layers of <paramref name="layerMask"/>.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,
@@ -156,12 +178,11 @@ public sealed class PhysicsWorld : IWorldService
         for (int i = 0; i < large.Count; i++) AddHit(large[i], o, d, maxDistance, layerMask, triggers, stamp, results, ref count);
         if (ClipToGrid(o, d, maxDistance, out float t0, out float t1))
         {
+            var entries = grid.Entries;
             var walk = new CellWalk(grid, o, d, t0, t1);
-            while (walk.Next(out var cell, out _))
-            {
-                if (cell == null) continue;
-                for (int i = 0; i < cell.Count; i++) AddHit(cell[i], o, d, maxDistance, layerMask, triggers, stamp, results, ref count);
-            }
+            while (walk.Next(out int head, out _))
+                for (int e = head; e != UniformGrid.None; e = entries[e].Next)
+                    AddHit(entries[e].Collider, o, d, maxDistance, layerMask, triggers, stamp, results, ref count);
         }
         return count;
     }
@@ -171,6 +192,7 @@ public sealed class PhysicsWorld : IWorldService
         if (c.QueryStamp == stamp) return;
         c.QueryStamp = stamp;
         if (!Accept(c, mask, triggers)) return;
+        if (!MayHit(c.Shape, o, d, maxDistance)) return;
         if (!ShapeMath.Raycast(c.Shape, o, d, maxDistance, out float t, out var normal)) return;
         if (count == results.Length && t >= results[count - 1].Distance) return;
         int at = count < results.Length ? count++ : count - 1;
@@ -195,11 +217,12 @@ public sealed class PhysicsWorld : IWorldService
         for (int i = 0; i < large.Count; i++) TestRay(large[i], o, d, mask, triggers, stamp, ref best, ref found, ref bestNormal);
         if (ClipToGrid(o, d, best, out float t0, out float t1))
         {
+            var entries = grid.Entries;
             var walk = new CellWalk(grid, o, d, t0, t1);
-            while (walk.Next(out var cell, out float cellExit))
+            while (walk.Next(out int head, out float cellExit))
             {
-                if (cell != null)
-                    for (int i = 0; i < cell.Count; i++) TestRay(cell[i], o, d, mask, triggers, stamp, ref best, ref found, ref bestNormal);
+                for (int e = head; e != UniformGrid.None; e = entries[e].Next)
+                    TestRay(entries[e].Collider, o, d, mask, triggers, stamp, ref best, ref found, ref bestNormal);
                 // Any hit further on lies in a later cell, so a hit before this cell's far side is the nearest.
                 if (found != null && best <= cellExit) break;
             }
@@ -214,11 +237,32 @@ public sealed class PhysicsWorld : IWorldService
         if (c.QueryStamp == stamp) return;
         c.QueryStamp = stamp;
         if (!Accept(c, mask, triggers)) return;
+        if (!MayHit(c.Shape, o, d, best)) return;
         if (!ShapeMath.Raycast(c.Shape, o, d, best, out float t, out var n)) return;
         if (found != null && t >= best) return;
         best = t;
         found = c;
         normal = n;
+    }
+
+    /// <summary>
+    /// Whether the segment [0, length] of the ray may touch the shape's box: the separating-axis test of a
+    /// segment against an axis-aligned box, with a margin, so it never turns away a real hit. Boxes and
+    /// capsules cost several times more to hit exactly; spheres and endless rays go straight to the exact test.
+    /// </summary>
+    static bool MayHit(in WorldShape s, Vector3 o, Vector3 d, float length)
+    {
+        // Past a thousand kilometres the products below lose the margin; such rays take the exact test.
+        if (s.Kind == ShapeKind.Sphere || !(length <= 1e6f)) return true;
+        var h = d * (length * 0.5f);
+        var m = (o - s.Bounds.Center) + h;
+        var ah = Vector3.Abs(h);
+        var e = s.Bounds.Extents + (s.Bounds.Extents + ah) * 1e-4f + new Vector3(1e-4f);
+        if (MathF.Abs(m.X) > e.X + ah.X || MathF.Abs(m.Y) > e.Y + ah.Y || MathF.Abs(m.Z) > e.Z + ah.Z) return false;
+        if (MathF.Abs(m.Y * h.Z - m.Z * h.Y) > e.Y * ah.Z + e.Z * ah.Y) return false;
+        if (MathF.Abs(m.Z * h.X - m.X * h.Z) > e.X * ah.Z + e.Z * ah.X) return false;
+        if (MathF.Abs(m.X * h.Y - m.Y * h.X) > e.X * ah.Y + e.Y * ah.X) return false;
+        return true;
     }
 
     /// <summary>The part [t0, t1] of the ray that crosses the cells in x/z.</summary>
@@ -228,6 +272,8 @@ public sealed class PhysicsWorld : IWorldService
         t1 = maxDistance;
         if (grid.IsEmpty) return false;
         grid.Extent(out var min, out var max);
+        // From inside, the walk itself stops where the ray leaves the cells.
+        if (o.X >= min.X && o.X <= max.X && o.Z >= min.Y && o.Z <= max.Y) return true;
         return ClipAxis(o.X, d.X, min.X, max.X, ref t0, ref t1) && ClipAxis(o.Z, d.Z, min.Y, max.Y, ref t0, ref t1);
     }
 
@@ -261,17 +307,18 @@ public sealed class PhysicsWorld : IWorldService
             z = Math.Clamp(grid.CellOf(p.Z), grid.OriginZ, grid.OriginZ + grid.Depth - 1);
             stepX = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
             stepZ = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
-            deltaX = stepX != 0 ? size / MathF.Abs(d.X) : float.PositiveInfinity;
-            deltaZ = stepZ != 0 ? size / MathF.Abs(d.Z) : float.PositiveInfinity;
-            nextX = stepX != 0 ? t0 + ((stepX > 0 ? (x + 1) * size : x * size) - p.X) / d.X : float.PositiveInfinity;
-            nextZ = stepZ != 0 ? t0 + ((stepZ > 0 ? (z + 1) * size : z * size) - p.Z) / d.Z : float.PositiveInfinity;
+            float invX = 1f / d.X, invZ = 1f / d.Z;
+            deltaX = stepX != 0 ? size * MathF.Abs(invX) : float.PositiveInfinity;
+            deltaZ = stepZ != 0 ? size * MathF.Abs(invZ) : float.PositiveInfinity;
+            nextX = stepX != 0 ? t0 + ((stepX > 0 ? (x + 1) * size : x * size) - p.X) * invX : float.PositiveInfinity;
+            nextZ = stepZ != 0 ? t0 + ((stepZ > 0 ? (z + 1) * size : z * size) - p.Z) * invZ : float.PositiveInfinity;
             done = false;
         }
 
-        /// <summary>The next cell (null when it lists nothing) and the ray distance where the ray leaves it.</summary>
-        public bool Next(out List<Collider>? cell, out float exit)
+        /// <summary>The first entry of the next cell (<see cref="UniformGrid.None"/> when it lists nothing) and the ray distance where the ray leaves it.</summary>
+        public bool Next(out int head, out float exit)
         {
-            cell = null;
+            head = UniformGrid.None;
             exit = 0f;
             if (done) return false;
             if (x < grid.OriginX || z < grid.OriginZ || x >= grid.OriginX + grid.Width || z >= grid.OriginZ + grid.Depth)
@@ -279,7 +326,7 @@ public sealed class PhysicsWorld : IWorldService
                 done = true;
                 return false;
             }
-            cell = grid.Cell(x, z);
+            head = grid.Head(x, z);
             exit = MathF.Min(nextX, nextZ);
             if (exit > end || float.IsPositiveInfinity(exit)) done = true;
             else if (nextX < nextZ) { x += stepX; nextX += deltaX; }
@@ -307,14 +354,13 @@ public sealed class PhysicsWorld : IWorldService
         if (!float.IsFinite(min.X) || !float.IsFinite(min.Z) || !float.IsFinite(max.X) || !float.IsFinite(max.Z)) return;
         int x0 = Math.Max(grid.CellOf(min.X), grid.OriginX), z0 = Math.Max(grid.CellOf(min.Z), grid.OriginZ);
         int x1 = Math.Min(grid.CellOf(max.X), grid.OriginX + grid.Width - 1), z1 = Math.Min(grid.CellOf(max.Z), grid.OriginZ + grid.Depth - 1);
+        var entries = grid.Entries;
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
         {
-            var cell = grid.Cell(x, z);
-            if (cell == null) continue;
-            for (int i = 0; i < cell.Count; i++)
+            for (int e = grid.Head(x, z); e != UniformGrid.None; e = entries[e].Next)
             {
-                var c = cell[i];
+                var c = entries[e].Collider;
                 if (c.QueryStamp == stamp) continue;
                 c.QueryStamp = stamp;
                 if (c.Shape.Bounds.Intersects(area)) into.Add(c);

@@ -12,6 +12,7 @@ public sealed class CameraShake : IWorldService
 {
     readonly List<ShakeHandle> shakes = new();
     readonly List<CameraShakeTarget> targets = new();
+    readonly Stack<ShakeHandle> spare = new();
     readonly Action frame;
     World? world;
 
@@ -46,6 +47,18 @@ public sealed class CameraShake : IWorldService
     public ShakeHandle ShakeOnce(float magnitude, float roughness, float fadeIn, float fadeOut) =>
         Add(new ShakeHandle(magnitude, roughness, fadeIn, fadeOut, false, Random));
 
+    /// <summary>
+    /// A shake like <see cref="ShakeOnce"/> that gives no handle back: the facility reuses the shakes it
+    /// started this way once they end, so a hit or a blast can start one every frame without allocating.
+    /// </summary>
+    public void Shake(float magnitude, float roughness, float fadeIn, float fadeOut)
+    {
+        if (spare.TryPop(out var s)) s.Restart(magnitude, roughness, fadeIn, fadeOut, false, Random);
+        else s = new ShakeHandle(magnitude, roughness, fadeIn, fadeOut, false, Random) { Pooled = true };
+        Add(s);
+        if (s.IsDone) spare.Push(s);
+    }
+
     /// <summary>A shake that fades in over <paramref name="fadeIn"/> seconds and holds until its handle fades it out.</summary>
     public ShakeHandle StartShake(float magnitude, float roughness, float fadeIn) =>
         Add(new ShakeHandle(magnitude, roughness, fadeIn, 0f, true, Random));
@@ -53,7 +66,11 @@ public sealed class CameraShake : IWorldService
     /// <summary>Ends every shake at once.</summary>
     public void StopAll()
     {
-        for (int i = 0; i < shakes.Count; i++) shakes[i].StartFadeOut(0f);
+        for (int i = 0; i < shakes.Count; i++)
+        {
+            shakes[i].StartFadeOut(0f);
+            if (shakes[i].Pooled) spare.Push(shakes[i]);
+        }
         shakes.Clear();
         PositionOffset = RotationOffset = Vector3.Zero;
     }
@@ -71,6 +88,7 @@ public sealed class CameraShake : IWorldService
             {
                 shakes[i] = shakes[^1];
                 shakes.RemoveAt(shakes.Count - 1);
+                if (s.Pooled) spare.Push(s);
                 continue;
             }
             var noise = new Vector3(Noise(s.Tick + s.SeedX), Noise(s.Tick + s.SeedY), Noise(s.Tick + s.SeedZ)) * s.CurrentMagnitude;

@@ -11,18 +11,26 @@ public enum ShakeState { FadingIn, Sustained, FadingOut, Done }
 /// </summary>
 public sealed class ShakeHandle
 {
-    readonly bool sustained;
+    bool sustained;
     float fadeInSeconds, fadeOutSeconds;
-    internal readonly float SeedX, SeedY, SeedZ;
+    internal float SeedX, SeedY, SeedZ;
     internal float Tick;
+    /// <summary>Started without a handle given out: the facility takes it back for the next such shake once it ends.</summary>
+    internal bool Pooled;
 
-    internal ShakeHandle(float magnitude, float roughness, float fadeIn, float fadeOut, bool sustained, GameRandom random)
+    internal ShakeHandle(float magnitude, float roughness, float fadeIn, float fadeOut, bool sustained, GameRandom random) =>
+        Restart(magnitude, roughness, fadeIn, fadeOut, sustained, random);
+
+    /// <summary>Sets the handle up as a new shake, as the constructor does (a taken-back handle is used again this way).</summary>
+    internal void Restart(float magnitude, float roughness, float fadeIn, float fadeOut, bool sustained, GameRandom random)
     {
         Magnitude = magnitude;
         Roughness = roughness;
         fadeInSeconds = Positive(fadeIn);
         fadeOutSeconds = Positive(fadeOut);
         this.sustained = sustained;
+        Tick = 0f;
+        Fade = 0f;
         // Each shake reads its own stretch of the noise, so two shakes started together do not move in step.
         SeedX = random.Range(0f, 1000f);
         SeedY = random.Range(0f, 1000f);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -7,8 +6,9 @@ namespace Ostravane.Platform;
 /// <summary>
 /// The persistent key-value store of this profile: ints, floats and texts by key, kept in memory and
 /// written to one file by <see cref="Save"/>. Saving writes a file beside the old one, flushes it to disk
-/// and renames it over the old one, so a crash leaves either the old or the new file, never half of one.
-/// A file that cannot be read is kept aside under another name and the store starts empty.
+/// and renames it over the old one, so a crash leaves either the old or the new file, never half of one;
+/// the file as it was before each save is kept as a backup beside it. A file that cannot be used is kept
+/// aside under another name and the backup is loaded, so at most the last save is lost.
 /// </summary>
 public sealed class Preferences
 {
@@ -17,8 +17,12 @@ public sealed class Preferences
 
     enum Kind { Int, Float, Text }
 
-    readonly Dictionary<string, (Kind Kind, long Int, float Float, string? Text)> values = new(StringComparer.Ordinal);
+    readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
+
+    readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     bool dirty;
+    // The bytes of the file after the last good load or save: the next save keeps them as the backup.
+    byte[]? lastGood;
     // Set while the file on disk could be neither read nor moved aside: a save would destroy it.
     bool unsafeToReplace;
 
@@ -67,15 +71,15 @@ public sealed class Preferences
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var v) && v.Kind == Kind.Text ? v.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, (Kind.Int, value, 0f, null));
+    public void SetInt(string key, int value) => Set(key, new(Kind.Int, value, 0f, null));
 
     public void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"preference {key} must be a finite number");
-        Set(key, (Kind.Float, 0, value, null));
+        Set(key, new(Kind.Float, 0, value, null));
     }
 
-    public void SetString(string key, string value) => Set(key, (Kind.Text, 0, 0f, value ?? ""));
+    public void SetString(string key, string value) => Set(key, new(Kind.Text, 0, 0f, ToWellFormed(value ?? "")));
 
     public void DeleteKey(string key)
     {
@@ -94,40 +98,30 @@ public sealed class Preferences
     /// <summary>Save with a hook that runs after the temporary file is written and before it replaces the old one (tests simulate a crash there).</summary>
     internal bool Save(Action<string>? beforeReplace)
     {
-        var temp = Path + ".tmp";
-        if (unsafeToReplace && File.Exists(Path) && !KeepAside("was unreadable when loaded"))
+        if (unsafeToReplace && (File.Exists(Path) || Directory.Exists(Path)))
         {
-            LastSaveError = $"the unreadable file {Path} could not be moved aside";
+            if (ProfileFiles.KeepAside(Path, out var why) is not { } aside)
+            {
+                LastSaveError = $"the unusable file {Path} could not be moved aside ({why})";
+                Log.Error($"not saving preferences: {LastSaveError}");
+                return false;
+            }
+            Log.Warning($"moved the unusable preferences file {Path} aside as {aside}");
+            unsafeToReplace = false;
+        }
+        if (!TrySerialize(out var bytes, out var problem))
+        {
+            LastSaveError = problem;
+            Log.Error($"not saving preferences to {Path}: {problem}");
             return false;
         }
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    json.WriteStartObject();
-                    json.WriteNumber("version", 1);
-                    json.WriteStartObject("values");
-                    foreach (var (key, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                    {
-                        json.WriteStartObject(key);
-                        switch (v.Kind)
-                        {
-                            case Kind.Int: json.WriteNumber("int", v.Int); break;
-                            case Kind.Float: json.WriteNumber("float", v.Float); break;
-                            default: json.WriteString("text", v.Text); break;
-                        }
-                        json.WriteEndObject();
-                    }
-                    json.WriteEndObject();
-                    json.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            beforeReplace?.Invoke(temp);
-            File.Move(temp, Path, overwrite: true);
+            // The file as it was after the last good load or save becomes the backup, written whole
+            // before the new file replaces the old one: a kill at any point leaves both files readable.
+            if (lastGood != null && !lastGood.AsSpan().SequenceEqual(bytes)) ProfileFiles.WriteAtomic(BackupPath, lastGood);
+            ProfileFiles.WriteAtomic(Path, bytes, beforeReplace);
+            lastGood = bytes;
             dirty = false;
             LastSaveError = null;
             return true;
@@ -140,76 +134,200 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Reads the file again, dropping unsaved changes.</summary>
+    /// <summary>
+    /// Reads the file again, dropping unsaved changes. A file that cannot be used (not a regular file,
+    /// unreadable, not UTF-8, not the store's JSON, a number that is not finite) is moved aside and the
+    /// backup of the save before is loaded instead and written back; without a usable backup the good
+    /// entries of the damaged file are kept. Every such step is logged with the file names.
+    /// </summary>
     public void Load()
     {
         values.Clear();
         dirty = false;
         unsafeToReplace = false;
-        if (!File.Exists(Path)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(Path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        lastGood = null;
+        var outcome = ReadStore(Path, out var bytes, out var mainValues, out var problem);
+        if (outcome == ReadOutcome.Missing) return;
+        if (outcome == ReadOutcome.Read && problem.Length == 0)
         {
-            KeepAside($"cannot be read ({e.Message})");
+            Fill(mainValues);
+            lastGood = bytes;
             return;
         }
+
+        var aside = ProfileFiles.KeepAside(Path, out var moveError);
+        unsafeToReplace = aside == null;
+        var kept = aside != null ? $"kept it as {aside}" : $"could not move it aside ({moveError}), so it is not saved over";
+        var backupOutcome = ReadStore(BackupPath, out var backupBytes, out var backupValues, out var backupProblem);
+        if (backupOutcome == ReadOutcome.Read && backupProblem.Length == 0)
+        {
+            Fill(backupValues);
+            lastGood = backupBytes;
+            Log.Error($"preferences file {Path} {problem}; {kept} and loaded the backup {BackupPath} from the save before");
+            if (aside != null) Restore(backupBytes);
+            return;
+        }
+
+        string backupState = backupOutcome == ReadOutcome.Missing ? "there is no backup" : $"the backup {BackupPath} {backupProblem} too";
+        if (backupOutcome != ReadOutcome.Missing && ProfileFiles.KeepAside(BackupPath, out _) is { } backupAside)
+            backupState += $" (kept as {backupAside})";
+        // The readable entries of the damaged file are still the player's: keep them rather than nothing.
+        Fill(mainValues);
+        Log.Error($"preferences file {Path} {problem}; {kept}; {backupState}; " +
+            (values.Count > 0 ? $"kept its {values.Count} readable values" : "started with empty preferences"));
+        if (aside != null && values.Count > 0 && TrySerialize(out var salvaged, out _)) Restore(salvaged);
+    }
+
+    /// <summary>Where the previous save is kept.</summary>
+    public string BackupPath => Path + ".bak";
+
+    void Restore(byte[] bytes)
+    {
         try
         {
-            Parse(bytes);
+            ProfileFiles.WriteAtomic(Path, bytes);
+            lastGood = bytes;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            values.Clear();
-            KeepAside($"is corrupt ({e.Message})");
+            dirty = true;
+            Log.Warning($"could not write the recovered preferences back to {Path}: {e.Message}");
         }
+    }
+
+    void Fill(Dictionary<string, Entry> from)
+    {
+        foreach (var (key, v) in from) values[key] = v;
     }
 
     /// <summary>
-    /// Moves a file that could not be used out of the way, so that the next save cannot destroy what a
-    /// player might still recover from it. When even that fails, saving stays refused until it works.
+    /// Reads and parses one store file. <paramref name="problem"/> is empty when the whole file is good;
+    /// otherwise it says what is wrong and <paramref name="entries"/> holds whatever entries were readable.
     /// </summary>
-    bool KeepAside(string problem)
+    static ReadOutcome ReadStore(string path, out byte[] bytes, out Dictionary<string, Entry> entries, out string problem)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{Path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{Path}.corrupt-{stamp}-{n}";
+        entries = new(StringComparer.Ordinal);
+        var outcome = ProfileFiles.TryRead(path, out bytes, out problem);
+        if (outcome != ReadOutcome.Read) return outcome;
         try
         {
-            File.Move(Path, aside);
-            unsafeToReplace = false;
-            Log.Error($"preferences file {Path} {problem}; kept it as {aside} and started with empty preferences");
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
+            {
+                problem = "is corrupt (no \"values\" object)";
+                return outcome;
+            }
+            var bad = new List<string>();
+            foreach (var entry in list.EnumerateObject())
+            {
+                if (TryEntry(entry.Value, out var value, out var why)) entries[entry.Name] = value;
+                else bad.Add($"{entry.Name} {why}");
+            }
+            if (bad.Count > 0) problem = $"is corrupt ({string.Join("; ", bad.Take(3))}{(bad.Count > 3 ? $"; {bad.Count - 3} more" : "")})";
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            entries.Clear();
+            problem = $"is corrupt ({FirstLine(e.Message)})";
+        }
+        return outcome;
+    }
+
+    static bool TryEntry(JsonElement e, out Entry value, out string why)
+    {
+        value = default;
+        why = "";
+        if (e.ValueKind != JsonValueKind.Object) { why = "is not an object"; return false; }
+        if (e.TryGetProperty("int", out var i))
+        {
+            if (i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out int n)) { why = "is not a whole number in range"; return false; }
+            value = new(Kind.Int, n, 0f, null);
             return true;
         }
-        catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+        if (e.TryGetProperty("float", out var f))
         {
-            unsafeToReplace = true;
-            Log.Error($"preferences file {Path} {problem} and could not be moved aside ({move.Message}); starting with empty preferences and not saving over it");
+            if (f.ValueKind != JsonValueKind.Number || !f.TryGetSingle(out float x) || !float.IsFinite(x)) { why = "is not a finite number"; return false; }
+            value = new(Kind.Float, 0, x, null);
+            return true;
+        }
+        if (e.TryGetProperty("text", out var t))
+        {
+            string? s = t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+            if (s == null || !IsWellFormed(s)) { why = "is not text"; return false; }
+            value = new(Kind.Text, 0, 0f, s);
+            return true;
+        }
+        why = "has no int, float or text";
+        return false;
+    }
+
+    bool TrySerialize(out byte[] bytes, out string problem)
+    {
+        bytes = [];
+        problem = "";
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", 1);
+            json.WriteStartObject("values");
+            foreach (var (key, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (!IsWellFormed(key)) { problem = "a key is not well-formed text"; return false; }
+                json.WriteStartObject(key);
+                switch (v.Kind)
+                {
+                    case Kind.Int: json.WriteNumber("int", v.Int); break;
+                    case Kind.Float:
+                        if (!float.IsFinite(v.Float)) { problem = $"{key} is not a finite number"; return false; }
+                        json.WriteNumber("float", v.Float);
+                        break;
+                    default: json.WriteString("text", v.Text); break;
+                }
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        bytes = buffer.ToArray();
+        return true;
+    }
+
+    /// <summary>Whether the text has no lone surrogate (it could not be written as UTF-8).</summary>
+    static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
             return false;
         }
+        return true;
     }
 
-    void Parse(byte[] bytes)
+    static string ToWellFormed(string s)
     {
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
-        using var doc = JsonDocument.ParseValue(ref reader);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
-            throw new FormatException("no \"values\" object");
-        foreach (var entry in entries.EnumerateObject())
+        if (IsWellFormed(s)) return s;
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
         {
-            if (entry.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"entry {entry.Name} is not an object");
-            if (entry.Value.TryGetProperty("int", out var i)) values[entry.Name] = (Kind.Int, i.GetInt64(), 0f, null);
-            else if (entry.Value.TryGetProperty("float", out var f)) values[entry.Name] = (Kind.Float, 0, f.GetSingle(), null);
-            else if (entry.Value.TryGetProperty("text", out var t)) values[entry.Name] = (Kind.Text, 0, 0f, t.GetString() ?? "");
-            else throw new FormatException($"entry {entry.Name} has no int, float or text");
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { sb.Append(s[i]).Append(s[++i]); }
+            else sb.Append(char.IsSurrogate(s[i]) ? '\uFFFD' : s[i]);
         }
+        return sb.ToString();
     }
 
-    void Set(string key, (Kind, long, float, string?) value)
+    static string FirstLine(string message)
+    {
+        int cut = message.IndexOf('\n');
+        return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.', '\r');
+    }
+
+    void Set(string key, Entry value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        values[key] = value;
+        values[ToWellFormed(key)] = value;
         dirty = true;
     }
 }

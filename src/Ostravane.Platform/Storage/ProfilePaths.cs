@@ -54,6 +54,9 @@ public static class ProfilePaths
         return Path.Combine(ConfigRoot, profile);
     }
 
+    /// <summary>The log file's name in the profile folder (the one before it is kept with ".old" added).</summary>
+    public const string LogFileName = "ostravane2.log";
+
     /// <summary>A file in the profile folder.</summary>
     public static string File(string name) => Path.Combine(Folder, name);
 

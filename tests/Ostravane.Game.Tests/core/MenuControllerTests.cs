@@ -269,12 +269,12 @@ public class MenuControllerTests
     }
 
     [Fact]
-    public void Quitting_logs_the_farewell_and_ends_the_program()
+    public void Quitting_ends_the_program_and_leaves_the_farewell_to_the_host()
     {
         using var bench = new MenuBench();
         var lines = new List<string>();
         using (GameScope.ListenTo(bench.World, lines)) bench.Menu.QuitApplication();
-        Assert.Contains("Quitting Ostravane 2", lines);
+        Assert.DoesNotContain(MenuController.QuitMessage, lines);
         Assert.True(bench.World.QuitRequested);
     }
 

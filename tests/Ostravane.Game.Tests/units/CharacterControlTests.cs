@@ -29,7 +29,7 @@ public class CharacterControlTests : IDisposable
         Assert.False(unit.thisCollider!.Enabled);
         Assert.False(legs.GameObject.ActiveSelf);
         var stats = GameData.Shared.Units.For(Legs.Tank_Med)!;
-        Assert.Equal(stats.MaxHealth, unit.vitals.health);
+        Assert.Equal(stats.MaxHealth, unit.destructible!.health);
         Assert.Equal(stats.NormalSpeed, unit.normalSpeed);
 
         f.Seconds(1.02f);
@@ -60,7 +60,7 @@ public class CharacterControlTests : IDisposable
         f.Land(bot, Legs.Biped_Med, Tops.Canon, Vector3.Zero);
         Assert.False(bot.shield!.ActiveSelf);
         Assert.False(bot.playerName!.ActiveSelf);
-        Assert.Equal(GameData.Shared.Units.For(Legs.Biped_Med)!.MaxHealthAi, bot.vitals.health);
+        Assert.Equal(GameData.Shared.Units.For(Legs.Biped_Med)!.MaxHealthAi, bot.destructible!.health);
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public class CharacterControlTests : IDisposable
         var piece = unit.characterSetup!.iCharacterBase!.GetObject;
         var top = unit.characterSetup.characterTopAnimator!.GameObject;
 
-        unit.vitals.health = 0;
+        unit.destructible!.health = 0;
         unit.destructible!.alive = false;
         f.Frames(1);
         Assert.Null(piece.Transform.Parent);

@@ -29,7 +29,7 @@ public class CharacterSetupTests : IDisposable
         f.Land(unit, Legs.Biped_Hvy, top, Vector3.Zero);
         var mounted = unit.characterSetup!.characterTopAnimator!.GetComponent<WeaponTop>()!;
         Assert.Equal(slot, mounted.slot);
-        var stats = GameData.Shared.Units.ForSlot(slot)!;
+        var stats = GameData.Shared.Weapons.Top((int)top);
         Assert.Equal(stats.Gun, mounted.gunKind);
         Assert.Equal(stats.Special, mounted.specialKind);
         Assert.Equal(stats.Guns, mounted.gunMounts.Length);

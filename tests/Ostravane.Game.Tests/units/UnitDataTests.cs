@@ -39,7 +39,6 @@ public sealed class UnitDataTests : IDisposable
         { "agentType = AgentTurret", "agentType = Turret", "agentType needs one of AgentHumanoid, AgentMech, AgentTank, AgentTurret (got \"Turret\")" },
         { "agentType = AgentTurret", "agentType = 3", "agentType needs one of" },
         { "normalSpeed = 5.5", "normalSpeed = 55", "normalSpeed = 55 is out of range" },
-        { "[tops LaserSpin]", "[tops Laser]", "[tops LaserSpin] is missing" },
     };
 
     [Theory]
@@ -51,11 +50,10 @@ public sealed class UnitDataTests : IDisposable
     }
 
     [Fact]
-    public void Every_legs_and_top_has_its_figures_and_the_legs_templates_carry_them()
+    public void Every_legs_has_its_figures()
     {
         var units = GameData.Load(RepositoryContent()).Units;
         foreach (var legs in Enum.GetValues<CharacterSetup.Legs>()) Assert.NotNull(units.For(legs));
-        foreach (var slot in UnitData.TopSlots) Assert.NotNull(units.ForSlot(slot));
         Assert.Equal(GameSetup.AgentType.AgentHumanoid, units.For(CharacterSetup.Legs.Soldier)!.AgentType);
         Assert.Equal(0f, units.For(CharacterSetup.Legs.Stationary_Turret)!.NormalSpeed);
     }

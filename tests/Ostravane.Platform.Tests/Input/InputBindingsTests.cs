@@ -74,7 +74,8 @@ public sealed class InputBindingsTests : IDisposable
     public void A_missing_file_gives_the_defaults_without_a_report()
     {
         var lines = new List<string>();
-        using var _ = Log.Listen((_, l) => lines.Add(l));
+        // Other tests log from their own threads meanwhile: only this file's lines are taken.
+        using var _ = Log.Listen((_, l) => { if (l.Contains("none.json")) lines.Add(l); });
         var b = InputBindings.Load(Path.Combine(folder, "none.json"));
         Assert.Equal(InputBindings.Defaults().Controls.Count, b.Controls.Count);
         Assert.DoesNotContain(lines, l => l.Contains("none.json"));

@@ -294,6 +294,51 @@ public class QueryTests : PhysicsFixture
         }
     }
 
+    public static TheoryData<string, float, float> EdgeRays => new()
+    {
+        // name, how far from the world's origin, the ray's length
+        { "along the top face", 0f, 100f },
+        { "along the top face, far out", 12_000f, 100f },
+        { "along the top face, far out, very long", 12_000f, 1e7f },
+        { "along the top face, far out, float max", 12_000f, float.MaxValue },
+        { "past the turned corner", 0f, 60f },
+        { "past the turned corner, far out", 30_000f, 5e5f },
+        { "at the capsule's rim", 0f, 80f },
+        { "at the capsule's rim, far out", 20_000f, 2e6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeRays))]
+    public void Rays_that_graze_a_shape_agree_with_the_shape_alone(string name, float offset, float length)
+    {
+        var at = new Vector3(offset, 0, -offset);
+        Collider target;
+        Vector3 origin;
+        if (name.StartsWith("along"))
+        {
+            target = Box("crate", at, new Vector3(2, 2, 2));
+            origin = at + new Vector3(-40, 1, 0.3f); // exactly level with the top face
+        }
+        else if (name.StartsWith("past"))
+        {
+            target = Box("crate", at, new Vector3(2, 2, 2));
+            target.Transform.Rotation = Rotation3.Euler(0, 45, 0);
+            origin = at + new Vector3(-30, 0, MathF.Sqrt(2f) - 1e-4f); // just inside the corner
+        }
+        else
+        {
+            target = Capsule("pillar", at, 1f, 4f);
+            origin = at + new Vector3(-30, 0, 1f - 1e-4f);
+        }
+        var ray = new Ray(origin, Vector3.UnitX);
+        bool alone = target.Raycast(ray, out var expected, length);
+        bool got = PhysicsApi.Raycast(ray, out var hit, length);
+        Assert.Equal(alone, got);
+        if (got) Assert.Equal(expected.Distance, hit.Distance, 3);
+        var all = new RaycastHit[4];
+        Assert.Equal(alone ? 1 : 0, PhysicsApi.RaycastAll(ray, all, length));
+    }
+
     [Fact]
     public void Queries_allocate_nothing()
     {

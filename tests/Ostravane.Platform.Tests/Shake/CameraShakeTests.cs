@@ -59,16 +59,22 @@ public sealed class CameraShakeTests : IDisposable
         Assert.Equal(0, shake.ActiveCount);
     }
 
-    static List<(Vector3 Position, Vector3 Rotation)> Record(int seed)
+    static List<(Vector3 Position, Vector3 Rotation)> Record(int seed, bool withoutHandles = false)
     {
         using var w = new World();
         var s = w.Service<CameraShake>();
         s.Random = new GameRandom(seed);
-        s.ShakeOnce(1f, 3f, 0.1f, 1f);
+        void Once(float magnitude, float roughness, float fadeIn, float fadeOut)
+        {
+            if (withoutHandles) s.Shake(magnitude, roughness, fadeIn, fadeOut);
+            else s.ShakeOnce(magnitude, roughness, fadeIn, fadeOut);
+        }
+        Once(1f, 3f, 0.1f, 1f);
         var frames = new List<(Vector3, Vector3)>();
         for (int i = 0; i < 40; i++)
         {
-            if (i == 10) s.ShakeOnce(0.5f, 2f, 0f, 0.3f);
+            // The second round starts after the first shakes ended, so handle-less ones are reused.
+            if (i == 10 || i == 36) Once(0.5f, 2f, 0f, 0.3f);
             w.Step(1f / 30f);
             frames.Add((s.PositionOffset, s.RotationOffset));
         }
@@ -81,6 +87,7 @@ public sealed class CameraShakeTests : IDisposable
         var first = Record(7);
         Assert.Equal(first, Record(7));
         Assert.NotEqual(first, Record(8));
+        Assert.Equal(first, Record(7, withoutHandles: true));
         // The motion stays within the shake's strength times the influences.
         foreach (var (p, r) in first)
         {
@@ -140,5 +147,28 @@ public sealed class CameraShakeTests : IDisposable
         world.Run(100, 0.02f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.False(sustained.IsDone);
+    }
+
+    [Fact]
+    public void Shakes_started_without_a_handle_are_reused_and_start_without_allocating()
+    {
+        new GameObject("camera").AddComponent<CameraShakeTarget>();
+        void Round()
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                if (i % 3 == 0 || i < 20) shake.Shake(0.5f, 2f, 0.05f, 0.2f);
+                if (i % 50 == 0) shake.Shake(1f, 1f, 0f, 0f); // ends at once
+                world.Step(0.02f);
+            }
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(shake.ActiveCount, 1, 12);
+        shake.StopAll();
+        shake.Shake(0.5f, 2f, 0.05f, 0.2f);
+        Assert.Equal(1, shake.ActiveCount);
     }
 }

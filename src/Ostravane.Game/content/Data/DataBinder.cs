@@ -201,6 +201,13 @@ public sealed class DataBinder
             if (!TryColor(raw, out var c)) return Fault($"{field.Key} needs a colour, \"r g b a\" from 0 to 1 or #RRGGBB[AA] (got \"{raw}\")", Vector4.One);
             value = c;
         }
+        else if (type.IsEnum)
+        {
+            // One of the names the game knows, in any case; numbers are not accepted, so a typo cannot pass as one.
+            if (raw.Length == 0 || char.IsAsciiDigit(raw[0]) || raw[0] == '-' || !Enum.TryParse(type, raw, ignoreCase: true, out var named))
+                return Fault($"{field.Key} needs one of {string.Join(", ", Enum.GetNames(type))} (got \"{raw}\")", Activator.CreateInstance(type));
+            value = named!;
+        }
         else throw new InvalidOperationException($"{param.Member.DeclaringType?.Name}.{param.Name}: data fields cannot be of type {type.Name}");
         return value;
 

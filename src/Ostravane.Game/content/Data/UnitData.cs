@@ -1,7 +1,7 @@
 namespace Ostravane.Game;
 
-/// <summary>content/data/units.ini: the figures of every legs and what each weapon top carries.</summary>
-public sealed record UnitData(IReadOnlyList<LegStats> Legs, IReadOnlyList<TopStats> Tops)
+/// <summary>content/data/units.ini: the figures of every legs (what each weapon top carries is in weapons.ini).</summary>
+public sealed record UnitData(IReadOnlyList<LegStats> Legs)
 {
     /// <summary>The figures of one legs value; null when the file lacks them.</summary>
     public LegStats? For(CharacterSetup.Legs legs)
@@ -12,18 +12,10 @@ public sealed record UnitData(IReadOnlyList<LegStats> Legs, IReadOnlyList<TopSta
         return null;
     }
 
-    /// <summary>What one top slot carries; null when the file lacks it.</summary>
-    public TopStats? ForSlot(string slot)
-    {
-        for (int i = 0; i < Tops.Count; i++)
-            if (string.Equals(Tops[i].Id, slot, StringComparison.Ordinal)) return Tops[i];
-        return null;
-    }
-
-    /// <summary>The top slot names, in the order of the top values.</summary>
+    /// <summary>The top template slot names, in the order of the top values.</summary>
     public static readonly string[] TopSlots = { "RocketMortar", "VulcanCQC", "LaserBarrier", "LaserSpin", "SpreadShield", "CanonShield" };
 
-    /// <summary>Every legs value and every top slot needs its block; names that match none are faults too.</summary>
+    /// <summary>Every legs value needs its block; names that match none are faults too.</summary>
     public void Check(string file, List<ContentProblem> problems)
     {
         foreach (var legs in Enum.GetValues<CharacterSetup.Legs>())
@@ -31,11 +23,6 @@ public sealed record UnitData(IReadOnlyList<LegStats> Legs, IReadOnlyList<TopSta
         for (int i = 0; i < Legs.Count; i++)
             if (!Enum.TryParse<CharacterSetup.Legs>(Legs[i].Id, out _))
                 problems.Add(new ContentProblem(file, 1, $"[legs {Legs[i].Id}] names no legs (known: {string.Join(", ", Enum.GetNames<CharacterSetup.Legs>())})"));
-        foreach (var slot in TopSlots)
-            if (ForSlot(slot) == null) problems.Add(new ContentProblem(file, 1, $"[tops {slot}] is missing"));
-        for (int i = 0; i < Tops.Count; i++)
-            if (Array.IndexOf(TopSlots, Tops[i].Id) < 0)
-                problems.Add(new ContentProblem(file, 1, $"[tops {Tops[i].Id}] names no top (known: {string.Join(", ", TopSlots)})"));
     }
 }
 
@@ -52,6 +39,3 @@ public sealed record LegStats(
     [Range(1, 5000)] int MaxHealthAi,
     bool ExplodeOnDie,
     [Range(0, 40)] float RotateSpeed);
-
-/// <summary>One weapon top: the kind of gun on its mounts, how many guns, and its special (none for no special).</summary>
-public sealed record TopStats(string Id, string Gun, [Range(1, 4)] int Guns, string Special);

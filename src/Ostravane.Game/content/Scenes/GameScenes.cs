@@ -96,6 +96,7 @@ public static class GameScenes
             spawn.Transform.LocalPosition = new Vector3(-6f + i * 4f, 0f, -4f);
             Place(spawn.Transform, "Pad", Meshes.Disc(0.9f), RimColor, new Vector3(0f, 0.02f, 0f));
         }
+        WeaponSpawners.Build(root.Transform);
         Rig();
     }
 

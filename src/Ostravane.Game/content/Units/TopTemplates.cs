@@ -7,7 +7,7 @@ namespace Ostravane.Game;
 /// <summary>
 /// The six weapon tops, as pooled templates named "Top.SLOT" after their slots. Each carries its
 /// <see cref="CharacterTopAnimator"/>, a <see cref="WeaponTop"/> naming its gun kind and special (from
-/// content/data/units.ini), one gun mount per gun ("Gun0", "Gun1", each with its muzzle at +z), a muzzle
+/// content/data/weapons.ini), one gun mount per gun ("Gun0", "Gun1", each with its muzzle at +z), a muzzle
 /// flash and an attach point for the special. From above: twin rocket pods, twin rotary barrels, a
 /// round tank with a nozzle, a dish with a long emitter, a wide fan of short barrels, one long cannon.
 /// </summary>
@@ -33,10 +33,10 @@ public static class TopTemplates
         var t = root.Transform;
         root.AddComponent<CharacterTopAnimator>();
         var top = root.AddComponent<WeaponTop>();
-        var stats = GameData.Shared.Units.ForSlot(slot);
+        var stats = GameData.Shared.Weapons.Top(Array.IndexOf(UnitData.TopSlots, slot));
         top.slot = slot;
-        top.gunKind = stats?.Gun ?? "";
-        top.specialKind = stats?.Special ?? "";
+        top.gunKind = stats.Gun;
+        top.specialKind = stats.Special;
         Vector3[] muzzles = slot switch
         {
             "RocketMortar" => RocketMortar(t),
@@ -46,7 +46,7 @@ public static class TopTemplates
             "SpreadShield" => Spread(t),
             _ => Canon(t),
         };
-        int guns = Math.Clamp(stats?.Guns ?? muzzles.Length, 1, muzzles.Length);
+        int guns = Math.Clamp(stats.Guns, 1, muzzles.Length);
         top.gunMounts = new Transform[guns];
         for (int i = 0; i < guns; i++)
         {
@@ -187,6 +187,7 @@ public static class TopTemplates
                 var at = new Vector3(side * 0.5f, 0.3f, 0.55f) + Vector3.Transform(new Vector3(0f, 0f, 0.28f), Rotation3.Euler(0f, i * 18f + side * 6f, 0f));
                 parts.Add(Part(barrel, at, Dark, q));
             }
+        parts.Add(Part(Meshes.Cylinder(0.08f, 0.7f, 8), new(0f, 0.42f, 0.75f), Dark, AlongZ));
         return parts.ToArray();
     }, "Spread barrels");
 
@@ -194,7 +195,7 @@ public static class TopTemplates
     {
         Paint(t, "Body", spreadBody.Value, Vector3.Zero, top: true);
         Piece(t, "Barrels", spreadBarrels.Value, Machinery, Vector3.Zero);
-        return [new(-0.5f, 0.3f, 1.0f), new(0.5f, 0.3f, 1.0f)];
+        return [new(-0.5f, 0.3f, 1.0f), new(0.5f, 0.3f, 1.0f), new(0f, 0.42f, 1.15f)];
     }
 
     // ------------------------------------------------------------------ canon: one long, thick barrel

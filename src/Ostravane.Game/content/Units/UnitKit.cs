@@ -66,6 +66,8 @@ public static class UnitKit
     public static GameObject Paint(Transform parent, string name, Mesh mesh, Vector3 position, Quaternion? rotation = null, bool top = false)
     {
         var go = Piece(parent, name, mesh, top ? EnemyTopMaterial : EnemyMaterial, position, rotation);
+        // Painted pieces flash when the unit is hit.
+        go.AddComponent<DestructibleFlashRenderer>();
         var look = go.AddComponent<CharacterMaterial>();
         look.playerMaterial = top ? PlayerTopMaterial : PlayerMaterial;
         look.enemyMaterial = top ? EnemyTopMaterial : EnemyMaterial;

@@ -2,8 +2,8 @@ using Ostravane.Platform;
 
 namespace Ostravane.Game;
 
-/// <summary>Switches its object (a unit's shield) off a while after it was switched on.</summary>
-public class ShieldDisableDelay : Behaviour
+/// <summary>Switches its object (the unit's shield) off a while after it was switched on.</summary>
+public sealed class ShieldDisableDelay : Behaviour
 {
     public float delay = 2f;
     /// <summary>Game time at which the object switches itself off.</summary>
