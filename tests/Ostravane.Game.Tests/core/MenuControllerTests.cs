@@ -108,7 +108,8 @@ public class MenuControllerTests
                 menu.showConfirmDrop = true;
                 break;
             case Rule.PlayWhileAlive:
-                DeadUnitInRoom(Mode.versus, 11, 2);
+                // A unit stays in play only while the match runs.
+                DeadUnitInRoom(Mode.versus, 11, 1);
                 bench.Frames();
                 PlayerControl.LocalPlayerTransform!.GameObject.GetComponent<Destructible>()!.alive = true;
                 break;
