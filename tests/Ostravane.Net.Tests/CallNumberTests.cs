@@ -1,0 +1,125 @@
+using System.Numerics;
+using Ostravane.Platform;
+using Ostravane.Protocol;
+
+namespace Ostravane.Net.Tests;
+
+/// <summary>A view with one call of another name than <see cref="Shots"/>, to be numbered where an old name was.</summary>
+public sealed class Flares : Behaviour, INetCalls
+{
+    public const string Template = "test-flares";
+    public const string FlareCall = "Flare";
+    public readonly List<int> Seen = new();
+
+    static Flares() => Templates.Register(Template, go => { go.AddComponent<NetView>(); go.AddComponent<Flares>(); });
+    public static void Ensure() { }
+
+    public void DeclareCalls(NetCallTable calls) => calls.Add<Flares>(FlareCall, static (f, c) => f.Seen.Add(c.Int(0)));
+}
+
+/// <summary>
+/// The room's call numbers belong to names only while something declares them: numbers come back when
+/// their last declaration goes, a player who churns junk names cannot use them up, and a number given
+/// to a new name means that name on every client.
+/// </summary>
+public class CallNumberTests
+{
+    /// <summary>Declares <paramref name="count"/> junk names, 64 to a view of the client's own block.</summary>
+    static void DeclareJunk(TestClient c, string prefix, int count)
+    {
+        var w = new WireWriter();
+        int block = c.Session.LocalActor * ViewIds.ActorBlock;
+        for (int v = 0; v * WireLimits.MaxCallNames < count; v++)
+        {
+            var names = new List<string>();
+            for (int i = v * WireLimits.MaxCallNames; i < Math.Min(count, (v + 1) * WireLimits.MaxCallNames); i++) names.Add($"{prefix}{i}");
+            new AcceptCallsMessage { ViewId = block + 1 + v, Names = names }.Write(w);
+            c.Do(s => s.SendRaw(w.Span));
+        }
+    }
+
+    static Shots ShotsOn(TestClient c, string name) => c.World.Find(name)!.GetComponent<Shots>()!;
+
+    [Fact]
+    public void A_player_who_declares_junk_leaves_and_rejoins_over_and_over_leaves_the_room_able_to_number_the_games_calls()
+    {
+        Shots.Ensure();
+        using var cluster = new Cluster();
+        var a = cluster.InRoom("a");
+        var rogue = cluster.InRoom("rogue");
+        const int rounds = 4;
+        for (int round = 0; round < rounds; round++)
+        {
+            DeclareJunk(rogue, $"junk{round}-", WireLimits.MaxRoomCallNames);
+            string last = $"junk{round}-{WireLimits.MaxRoomCallNames - 1}";
+            Assert.True(cluster.RunUntil(() => a.Session.CallNumber(last) > 0), $"round {round}: the room did not number the junk");
+            rogue.Do(s => s.LeaveRoom());
+            Assert.True(cluster.RunUntil(() => !rogue.Session.InRoom));
+            cluster.JoinOrCreate(rogue, 1, 4);
+            Assert.True(cluster.RunUntil(() => rogue.Session.InRoom));
+        }
+        rogue.Do(s => s.LeaveRoom());
+        Assert.True(cluster.RunUntil(() => !rogue.Session.InRoom));
+
+        // Past four times the room's numbers later, the game's own call is numbered and carried.
+        var b = cluster.InRoom("b");
+        var go = a.Do(s => s.Instantiate(Shots.Template, Vector3.Zero, Quaternion.Identity))!;
+        var view = go.GetComponent<NetView>()!;
+        Assert.True(cluster.RunUntil(() => b.World.Find(go.Name) != null && a.Session.CallNumber(Shots.ShotCall) > 0 && b.Session.CallNumber(Shots.ShotCall) > 0));
+        Assert.Equal(a.Session.CallNumber(Shots.ShotCall), b.Session.CallNumber(Shots.ShotCall));
+        a.Do(_ => view.Rpc(Shots.ShotCall, CallTarget.Others, 5));
+        Assert.True(cluster.RunUntil(() => ShotsOn(b, go.Name).Seen.Count == 1));
+        Assert.StartsWith("1: 5 ", ShotsOn(b, go.Name).Seen[0]);
+        Assert.False(cluster.ServerLogged("past"), "nothing honest went over a limit");
+    }
+
+    [Fact]
+    public void A_freed_number_given_to_a_new_name_runs_the_new_method_everywhere_and_joiners_get_the_table_with_its_holes()
+    {
+        Shots.Ensure();
+        Flares.Ensure();
+        using var cluster = new Cluster();
+        var a = cluster.InRoom("a");
+        var b = cluster.InRoom("b");
+        var shots = a.Do(s => s.Instantiate(Shots.Template, Vector3.Zero, Quaternion.Identity))!;
+        Assert.True(cluster.RunUntil(() => b.Session.CallNumber(Shots.ShotCall) > 0));
+        int shot = b.Session.CallNumber(Shots.ShotCall);
+
+        // Every other number is held by the rogue's names, so the one Shot frees is the only one left.
+        var rogue = cluster.InRoom("rogue");
+        DeclareJunk(rogue, "junk", WireLimits.MaxRoomCallNames - 1);
+        Assert.True(cluster.RunUntil(() => b.Session.CallNumber($"junk{WireLimits.MaxRoomCallNames - 2}") > 0));
+        a.Do(s => s.Destroy(shots));
+        Assert.True(cluster.RunUntil(() => b.World.Find(shots.Name) == null));
+
+        var flares = a.Do(s => s.Instantiate(Flares.Template, Vector3.Zero, Quaternion.Identity))!;
+        Assert.True(cluster.RunUntil(() => b.Session.CallNumber(Flares.FlareCall) > 0 && b.World.Find(flares.Name) != null));
+        Assert.Equal(shot, b.Session.CallNumber(Flares.FlareCall));
+        Assert.Equal(shot, a.Session.CallNumber(Flares.FlareCall));
+        Assert.Equal(0, b.Session.CallNumber(Shots.ShotCall));
+        Assert.Equal(0, a.Session.CallNumber(Shots.ShotCall));
+        a.Do(_ => flares.GetComponent<NetView>()!.RpcBuffered(Flares.FlareCall, CallTarget.Others, 9));
+        Assert.True(cluster.RunUntil(() => b.World.Find(flares.Name)!.GetComponent<Flares>()!.Seen.Count == 1));
+        Assert.Equal(new[] { 9 }, b.World.Find(flares.Name)!.GetComponent<Flares>()!.Seen);
+
+        // The rogue leaves: its numbers are holes in the table a joiner gets, and the kept call reaches it.
+        rogue.Do(s => s.LeaveRoom());
+        Assert.True(cluster.RunUntil(() => !rogue.Session.InRoom));
+        cluster.RunFor(50);
+        var c = cluster.InRoom("c");
+        Assert.True(cluster.RunUntil(() => c.World.Find(flares.Name)?.GetComponent<Flares>()?.Seen.Count == 1));
+        Assert.Equal(shot, c.Session.CallNumber(Flares.FlareCall));
+        Assert.Equal(0, c.Session.CallNumber("junk0"));
+        Assert.Equal(0, c.Session.CallNumber(Shots.ShotCall));
+
+        // Shot is numbered again, on a number the joiner heard of as a hole, and carried to everybody.
+        var again = a.Do(s => s.Instantiate(Shots.Template, Vector3.Zero, Quaternion.Identity))!;
+        Assert.True(cluster.RunUntil(() => c.World.Find(again.Name) != null && c.Session.CallNumber(Shots.ShotCall) > 0 && b.Session.CallNumber(Shots.ShotCall) > 0));
+        Assert.Equal(b.Session.CallNumber(Shots.ShotCall), c.Session.CallNumber(Shots.ShotCall));
+        Assert.NotEqual(shot, c.Session.CallNumber(Shots.ShotCall));
+        a.Do(_ => again.GetComponent<NetView>()!.Rpc(Shots.ShotCall, CallTarget.Others, 4));
+        Assert.True(cluster.RunUntil(() => ShotsOn(b, again.Name).Seen.Count == 1 && ShotsOn(c, again.Name).Seen.Count == 1));
+        Assert.Empty(b.World.Find(flares.Name)!.GetComponent<Flares>()!.Seen.Skip(1));
+        Assert.Empty(c.World.Find(flares.Name)!.GetComponent<Flares>()!.Seen.Skip(1));
+    }
+}
