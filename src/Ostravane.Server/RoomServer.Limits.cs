@@ -176,6 +176,14 @@ public sealed partial class RoomServer
         }
         if (fresh == null) return;
         int newDeclarations = fresh.Count;
+        var own = room.NamesOf(sp.Actor);
+        int distinct = own?.Count ?? 0;
+        foreach (var n in fresh) if (own == null || !own.ContainsKey(n)) distinct++;
+        if (distinct > room.CallNameShare)
+        {
+            OverLimit(sp, $"call names past the player's share of {room.CallNameShare} of the room's numbers");
+            return;
+        }
         if ((table?.Count ?? 0) + newNames > WireLimits.MaxCallNames)
         {
             OverLimit(sp, $"call names for view {viewId} past {WireLimits.MaxCallNames}");
@@ -207,6 +215,7 @@ public sealed partial class RoomServer
     void Declare(ServerRoom room, Dictionary<string, List<int>> table, string name, int actor)
     {
         room.HoldCallName(name, announce);
+        room.CountName(actor, name);
         if (!table.TryGetValue(name, out var actors)) table[name] = actors = new List<int>(2);
         actors.Add(actor);
     }
@@ -243,6 +252,7 @@ public sealed partial class RoomServer
             foreach (int actor in actors)
             {
                 room.ReleaseCallName(name);
+                room.UncountName(actor, name);
                 room.NameUsage.Add(-1, -bytes);
                 var p = room.PlayerByActor(actor);
                 if (p == null) continue;
@@ -271,5 +281,6 @@ public sealed partial class RoomServer
             empty.Clear();
             if (table.Count == 0) room.CallNames.Remove(viewId);
         }
+        room.ForgetNames(sp.Actor);
     }
 }

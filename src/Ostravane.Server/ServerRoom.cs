@@ -82,6 +82,34 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     readonly Queue<int> freeCallIds = new();
     int liveCallIds;
 
+    // Per player in the room, the names it declares and on how many views. Each player holds at most
+    // its share of the room's numbers, so the players there together can never hold them all up.
+    readonly Dictionary<int, Dictionary<string, int>> namesByActor = new();
+
+    /// <summary>How many distinct call names one player may declare: its share of the room's numbers.</summary>
+    public int CallNameShare => WireLimits.MaxRoomCallNames / Math.Clamp(MaxPlayers, 1, WireLimits.MaxPlayersPerRoom);
+
+    /// <summary>The distinct names an actor declares, or null when it declares none.</summary>
+    public Dictionary<string, int>? NamesOf(int actor) => namesByActor.GetValueOrDefault(actor);
+
+    /// <summary>Counts one more view on which an actor declares a name.</summary>
+    public void CountName(int actor, string name)
+    {
+        if (!namesByActor.TryGetValue(actor, out var names)) namesByActor[actor] = names = new Dictionary<string, int>(StringComparer.Ordinal);
+        names[name] = names.GetValueOrDefault(name) + 1;
+    }
+
+    /// <summary>Counts one view fewer on which an actor declares a name.</summary>
+    public void UncountName(int actor, string name)
+    {
+        if (!namesByActor.TryGetValue(actor, out var names) || !names.TryGetValue(name, out int n)) return;
+        if (n > 1) names[name] = n - 1;
+        else if (names.Remove(name) && names.Count == 0) namesByActor.Remove(actor);
+    }
+
+    /// <summary>Forgets what a leaving actor declared.</summary>
+    public void ForgetNames(int actor) => namesByActor.Remove(actor);
+
     /// <summary>The highest call number the room has given out; numbers above it were never used.</summary>
     public int CallIdCount => callIdNames.Count;
 

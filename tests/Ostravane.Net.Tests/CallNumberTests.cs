@@ -24,11 +24,14 @@ public sealed class Flares : Behaviour, INetCalls
 /// </summary>
 public class CallNumberTests
 {
-    /// <summary>Declares <paramref name="count"/> junk names, 64 to a view of the client's own block.</summary>
+    // In a room of four, each player may hold a quarter of the room's numbers.
+    const int Share = WireLimits.MaxRoomCallNames / 4;
+
+    /// <summary>Declares <paramref name="count"/> junk names, 64 to a view of the client's own block, from view number 900 on.</summary>
     static void DeclareJunk(TestClient c, string prefix, int count)
     {
         var w = new WireWriter();
-        int block = c.Session.LocalActor * ViewIds.ActorBlock;
+        int block = c.Session.LocalActor * ViewIds.ActorBlock + 899;
         for (int v = 0; v * WireLimits.MaxCallNames < count; v++)
         {
             var names = new List<string>();
@@ -47,21 +50,25 @@ public class CallNumberTests
         using var cluster = new Cluster();
         var a = cluster.InRoom("a");
         var rogue = cluster.InRoom("rogue");
-        const int rounds = 4;
+        const int rounds = 6;
         for (int round = 0; round < rounds; round++)
         {
-            DeclareJunk(rogue, $"junk{round}-", WireLimits.MaxRoomCallNames);
-            string last = $"junk{round}-{WireLimits.MaxRoomCallNames - 1}";
-            Assert.True(cluster.RunUntil(() => a.Session.CallNumber(last) > 0), $"round {round}: the room did not number the junk");
+            // Its share is numbered; what passes its share is refused.
+            long over = cluster.Server.Counters.OverLimit;
+            DeclareJunk(rogue, $"junk{round}-", Share + WireLimits.MaxCallNames);
+            string last = $"junk{round}-{Share - 1}";
+            Assert.True(cluster.RunUntil(() => a.Session.CallNumber(last) > 0 && cluster.Server.Counters.OverLimit > over), $"round {round}: the room did not number the junk");
+            Assert.Equal(0, a.Session.CallNumber($"junk{round}-{Share}"));
             rogue.Do(s => s.LeaveRoom());
             Assert.True(cluster.RunUntil(() => !rogue.Session.InRoom));
             cluster.JoinOrCreate(rogue, 1, 4);
             Assert.True(cluster.RunUntil(() => rogue.Session.InRoom));
         }
+        Assert.True(cluster.ServerLogged("share of 256 of the room's numbers"));
         rogue.Do(s => s.LeaveRoom());
         Assert.True(cluster.RunUntil(() => !rogue.Session.InRoom));
 
-        // Past four times the room's numbers later, the game's own call is numbered and carried.
+        // Past the room's numbers one and a half times over, the game's own call is numbered and carried.
         var b = cluster.InRoom("b");
         var go = a.Do(s => s.Instantiate(Shots.Template, Vector3.Zero, Quaternion.Identity))!;
         var view = go.GetComponent<NetView>()!;
@@ -70,7 +77,6 @@ public class CallNumberTests
         a.Do(_ => view.Rpc(Shots.ShotCall, CallTarget.Others, 5));
         Assert.True(cluster.RunUntil(() => ShotsOn(b, go.Name).Seen.Count == 1));
         Assert.StartsWith("1: 5 ", ShotsOn(b, go.Name).Seen[0]);
-        Assert.False(cluster.ServerLogged("past"), "nothing honest went over a limit");
     }
 
     [Fact]
@@ -85,10 +91,16 @@ public class CallNumberTests
         Assert.True(cluster.RunUntil(() => b.Session.CallNumber(Shots.ShotCall) > 0));
         int shot = b.Session.CallNumber(Shots.ShotCall);
 
-        // Every other number is held by the rogue's names, so the one Shot frees is the only one left.
+        // Every other number is held by junk names, each player up to its share, so the one Shot frees
+        // is the only one left.
         var rogue = cluster.InRoom("rogue");
-        DeclareJunk(rogue, "junk", WireLimits.MaxRoomCallNames - 1);
-        Assert.True(cluster.RunUntil(() => b.Session.CallNumber($"junk{WireLimits.MaxRoomCallNames - 2}") > 0));
+        var filler = cluster.InRoom("filler");
+        DeclareJunk(a, "a", Share - 1);
+        DeclareJunk(b, "b", Share);
+        DeclareJunk(filler, "filler", Share);
+        DeclareJunk(rogue, "junk", Share);
+        Assert.True(cluster.RunUntil(() => b.Session.CallNumber("a254") > 0 && b.Session.CallNumber("b255") > 0
+            && b.Session.CallNumber("filler255") > 0 && b.Session.CallNumber("junk255") > 0));
         a.Do(s => s.Destroy(shots));
         Assert.True(cluster.RunUntil(() => b.World.Find(shots.Name) == null));
 
@@ -112,13 +124,17 @@ public class CallNumberTests
         Assert.Equal(0, c.Session.CallNumber("junk0"));
         Assert.Equal(0, c.Session.CallNumber(Shots.ShotCall));
 
-        // Shot is numbered again, on a number the joiner heard of as a hole, and carried to everybody.
-        var again = a.Do(s => s.Instantiate(Shots.Template, Vector3.Zero, Quaternion.Identity))!;
-        Assert.True(cluster.RunUntil(() => c.World.Find(again.Name) != null && c.Session.CallNumber(Shots.ShotCall) > 0 && b.Session.CallNumber(Shots.ShotCall) > 0));
+        // Shot is numbered again (by the joiner: the others hold their shares), on a number the joiner
+        // heard of as a hole, and carried to everybody.
+        var again = c.Do(s => s.Instantiate(Shots.Template, Vector3.Zero, Quaternion.Identity))!;
+        Assert.True(cluster.RunUntil(() => a.World.Find(again.Name) != null && b.World.Find(again.Name) != null
+            && c.Session.CallNumber(Shots.ShotCall) > 0 && a.Session.CallNumber(Shots.ShotCall) > 0 && b.Session.CallNumber(Shots.ShotCall) > 0));
         Assert.Equal(b.Session.CallNumber(Shots.ShotCall), c.Session.CallNumber(Shots.ShotCall));
+        Assert.Equal(a.Session.CallNumber(Shots.ShotCall), c.Session.CallNumber(Shots.ShotCall));
         Assert.NotEqual(shot, c.Session.CallNumber(Shots.ShotCall));
-        a.Do(_ => again.GetComponent<NetView>()!.Rpc(Shots.ShotCall, CallTarget.Others, 4));
-        Assert.True(cluster.RunUntil(() => ShotsOn(b, again.Name).Seen.Count == 1 && ShotsOn(c, again.Name).Seen.Count == 1));
+        c.Do(_ => again.GetComponent<NetView>()!.Rpc(Shots.ShotCall, CallTarget.Others, 4));
+        Assert.True(cluster.RunUntil(() => ShotsOn(a, again.Name).Seen.Count == 1 && ShotsOn(b, again.Name).Seen.Count == 1));
+        Assert.StartsWith("1: 4 ", ShotsOn(b, again.Name).Seen[0]);
         Assert.Empty(b.World.Find(flares.Name)!.GetComponent<Flares>()!.Seen.Skip(1));
         Assert.Empty(c.World.Find(flares.Name)!.GetComponent<Flares>()!.Seen.Skip(1));
     }
