@@ -4,7 +4,7 @@ namespace Ostravane.Game;
 
 /// <summary>
 /// The game's data tables, read from the data files under content/data/ into plain records: the sounds,
-/// the menu texts, the stand-in stages and the weapons. <see cref="Shared"/> is process-wide and immutable: the
+/// the menu texts, the stand-in stages, the weapons and the units. <see cref="Shared"/> is process-wide and immutable: the
 /// packaged files beside the program, read once on first use, whose faults are logged then. The
 /// content check reads any other content folder through <see cref="Load"/>.
 /// </summary>
@@ -14,19 +14,22 @@ public sealed class GameData
     public const string MenusFile = "data/menus.ini";
     public const string StagesFile = "data/stages.ini";
     public const string WeaponsFile = "data/weapons.ini";
+    public const string UnitsFile = "data/units.ini";
 
     public SoundData Sounds { get; }
     public MenuTexts Menus { get; }
     public StageData Stages { get; }
     public WeaponData Weapons { get; }
+    public UnitData Units { get; }
     /// <summary>The faults found while reading, by file and line; empty when they are clean.</summary>
     public IReadOnlyList<ContentProblem> Problems { get; }
     /// <summary>The sounds the files name and the texts they hold, for the content check.</summary>
     public IReadOnlyList<DataReference> References { get; }
 
-    GameData(SoundData sounds, MenuTexts menus, StageData stages, WeaponData weapons, DataBinder binder)
+    GameData(SoundData sounds, MenuTexts menus, StageData stages, WeaponData weapons, UnitData units, DataBinder binder)
     {
         Weapons = weapons;
+        Units = units;
         Sounds = sounds;
         Menus = menus;
         Stages = stages;
@@ -53,7 +56,10 @@ public sealed class GameData
         var menus = binder.Read<MenuTexts>(Path.Combine(root, MenusFile));
         var stages = binder.Read<StageData>(Path.Combine(root, StagesFile));
         var weapons = binder.Read<WeaponData>(Path.Combine(root, WeaponsFile));
-        return new GameData(sounds, menus, stages, weapons, binder);
+        var unitsPath = Path.Combine(root, UnitsFile);
+        var units = binder.Read<UnitData>(unitsPath);
+        units.Check(unitsPath, binder.Problems);
+        return new GameData(sounds, menus, stages, weapons, units, binder);
     }
 
     static GameData LoadPackaged()
