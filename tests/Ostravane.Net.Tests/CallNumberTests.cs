@@ -139,3 +139,46 @@ public class CallNumberTests
         Assert.Empty(c.World.Find(flares.Name)!.GetComponent<Flares>()!.Seen.Skip(1));
     }
 }
+
+/// <summary>The room's numbering on its own: which number a name gets back, and what keeps a number from going to another.</summary>
+public class RoomCallNumberTests
+{
+    [Fact]
+    public void A_kept_call_keeps_its_number_and_a_name_declared_again_gets_its_old_number_while_it_is_free()
+    {
+        var room = new Ostravane.Server.ServerRoom("r", "1", 4);
+        var announce = new List<int>();
+        for (int i = 0; i < WireLimits.MaxRoomCallNames; i++) Assert.Equal(i + 1, room.HoldCallName($"n{i}", announce));
+        Assert.Equal(WireLimits.MaxRoomCallNames, announce.Count);
+        Assert.Equal(0, room.HoldCallName("extra", announce));
+
+        // n0's number is held by a kept call after its declaration goes; n1's and n2's are free.
+        room.HoldCallId(1);
+        room.ReleaseCallName("n0");
+        room.ReleaseCallName("n1");
+        room.ReleaseCallName("n2");
+        Assert.Equal("n0", room.CallName(1));
+        Assert.Null(room.CallName(2));
+        Assert.Equal(0, room.CallIdFor("n1"));
+        Assert.Equal(2, room.FreeCallIds);
+
+        // n2 comes back to its own number; a new name takes n1's; the next finds none.
+        announce.Clear();
+        Assert.Equal(3, room.HoldCallName("n2", announce));
+        Assert.Equal(2, room.HoldCallName("fresh", announce));
+        Assert.Equal(0, room.HoldCallName("more", announce));
+        Assert.Equal(new[] { 3, 2 }, announce);
+        Assert.False(room.KeepsCallName("n1"));
+
+        // Once the kept call goes too, n0's number is free for another name.
+        room.ReleaseCallId(1);
+        Assert.Null(room.CallName(1));
+        Assert.Equal(1, room.HoldCallName("later", announce));
+        var runs = new List<(int First, string[] Names)>();
+        room.ReleaseCallName("n500");
+        room.CallIdRuns(runs);
+        Assert.Equal(new[] { 1, 502 }, runs.Select(r => r.First));
+        Assert.Equal(new[] { 500, WireLimits.MaxRoomCallNames - 501 }, runs.Select(r => r.Names.Length));
+        Assert.Equal(new[] { "later", "fresh", "n2" }, runs[0].Names.Take(3));
+    }
+}
