@@ -4,7 +4,7 @@ namespace Ostravane.Game;
 
 /// <summary>
 /// The game's data tables, read from the data files under content/data/ into plain records: the sounds,
-/// the menu texts and the stand-in stages. <see cref="Shared"/> is process-wide and immutable: the
+/// the menu texts, the stand-in stages and the stages of content/stages/. <see cref="Shared"/> is process-wide and immutable: the
 /// packaged files beside the program, read once on first use, whose faults are logged then. The
 /// content check reads any other content folder through <see cref="Load"/>.
 /// </summary>
@@ -17,16 +17,19 @@ public sealed class GameData
     public SoundData Sounds { get; }
     public MenuTexts Menus { get; }
     public StageData Stages { get; }
+    /// <summary>The stages of content/stages/ by map index.</summary>
+    public IReadOnlyDictionary<int, StageFile> Maps { get; }
     /// <summary>The faults found while reading, by file and line; empty when they are clean.</summary>
     public IReadOnlyList<ContentProblem> Problems { get; }
     /// <summary>The sounds the files name and the texts they hold, for the content check.</summary>
     public IReadOnlyList<DataReference> References { get; }
 
-    GameData(SoundData sounds, MenuTexts menus, StageData stages, DataBinder binder)
+    GameData(SoundData sounds, MenuTexts menus, StageData stages, Dictionary<int, StageFile> maps, DataBinder binder)
     {
         Sounds = sounds;
         Menus = menus;
         Stages = stages;
+        Maps = maps;
         Problems = binder.Problems.ToArray();
         References = binder.References.ToArray();
     }
@@ -49,7 +52,13 @@ public sealed class GameData
         var sounds = binder.Read<SoundData>(Path.Combine(root, SoundsFile));
         var menus = binder.Read<MenuTexts>(Path.Combine(root, MenusFile));
         var stages = binder.Read<StageData>(Path.Combine(root, StagesFile));
-        return new GameData(sounds, menus, stages, binder);
+        var music = new List<string>();
+        foreach (var track in sounds.Music) music.Add(track.Id);
+        var maps = StageReader.ReadAll(root, music, binder.Problems);
+        // A stage's name is shown: the check lays it out like every other text.
+        foreach (var stage in maps.Values)
+            if (stage.Name.Length > 0) binder.References.Add(new DataReference(DataReference.Kind.Text, stage.Name, stage.File, stage.NameLine));
+        return new GameData(sounds, menus, stages, maps, binder);
     }
 
     static GameData LoadPackaged()
