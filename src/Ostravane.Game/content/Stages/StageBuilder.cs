@@ -108,7 +108,7 @@ public sealed class StageBuilder
 
     GameObject BuildScene(bool day)
     {
-        var go = new GameObject(StageRootName);
+        var go = new GameObject(StageRootName, active: false);
         root = go.Transform;
         var info = go.AddComponent<StageInfo>();
         info.stage = stage;
@@ -147,6 +147,7 @@ public sealed class StageBuilder
         Pickups();
         AimVolumes();
         if (stage.Ring is { } ring) Ring(ring);
+        go.SetActive(true);
         return go;
     }
 
@@ -319,7 +320,7 @@ public sealed class StageBuilder
         var zone = go.AddComponent<RingOfFireZone>();
         zone.radius = ring.Radius;
         // Posts of flame round the ring, which read from above as its edge.
-        int count = Math.Clamp((int)(ring.Radius * 1.2f), 12, 96);
+        int count = Math.Clamp((int)(ring.Radius * 2.2f), 12, 160);
         var post = Meshes.Cone(0.35f, 0.9f, 6);
         var fire = Lit(FireColor);
         for (int i = 0; i < count; i++)
