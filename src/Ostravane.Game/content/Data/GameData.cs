@@ -50,11 +50,13 @@ public sealed class GameData
     {
         var binder = new DataBinder();
         var sounds = binder.Read<SoundData>(Path.Combine(root, SoundsFile));
+        bool soundsClean = binder.Problems.Count == 0;
         var menus = binder.Read<MenuTexts>(Path.Combine(root, MenusFile));
         var stages = binder.Read<StageData>(Path.Combine(root, StagesFile));
         var music = new List<string>();
         foreach (var track in sounds.Music) music.Add(track.Id);
-        var maps = StageReader.ReadAll(root, music, binder.Problems);
+        // A broken sound file is its own fault; the stages' music is checked against it once it reads clean.
+        var maps = StageReader.ReadAll(root, soundsClean ? music : null, binder.Problems);
         // A stage's name is shown: the check lays it out like every other text.
         foreach (var stage in maps.Values)
             if (stage.Name.Length > 0) binder.References.Add(new DataReference(DataReference.Kind.Text, stage.Name, stage.File, stage.NameLine));

@@ -98,6 +98,9 @@ public sealed class ReplaceTransparentShaderTrigger : Behaviour
     public string playerString = "Player";
     public bool playerInside;
 
+    // The step a unit comes in counts as well as the steps it stays.
+    protected override void OnTriggerEnter(Collider other) => OnTriggerStay(other);
+
     protected override void OnTriggerStay(Collider other)
     {
         if (other.GameObject.CompareTag(playerString)) playerInside = true;

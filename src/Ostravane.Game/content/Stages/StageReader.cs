@@ -47,9 +47,9 @@ public static class StageReader
 
     /// <summary>
     /// Reads every stage file of the content folder <paramref name="root"/>; <paramref name="music"/> are the
-    /// music names of the sound data, which a stage's music must be one of.
+    /// music names of the sound data, which a stage's music must be one of (null: not checked).
     /// </summary>
-    public static Dictionary<int, StageFile> ReadAll(string root, IReadOnlyCollection<string> music, List<ContentProblem> problems)
+    public static Dictionary<int, StageFile> ReadAll(string root, IReadOnlyCollection<string>? music, List<ContentProblem> problems)
     {
         var stages = new Dictionary<int, StageFile>();
         var folder = Path.Combine(root, Folder);
@@ -83,7 +83,7 @@ public static class StageReader
                 problems.Add(new ContentProblem(path, 1, $"map {map} already has its stage in {Path.GetFileName(other.File)}"));
                 continue;
             }
-            if (stage.Music.Length > 0 && !Contains(music, stage.Music))
+            if (music != null && stage.Music.Length > 0 && !Contains(music, stage.Music))
                 problems.Add(new ContentProblem(path, stage.MusicLine, $"no music {stage.Music}: the sound data has [music {string.Join("], [music ", music)}]"));
             stages[map] = stage;
         }
@@ -389,13 +389,22 @@ public static class StageReader
             return;
         }
         var grid = Ostravane.Platform.NavGrid.Build(nav, Ostravane.Platform.NavAgentType.Default);
-        var first = stage.PlayerSpawns[0];
-        int home = grid.RegionAt(first.X, first.Z);
-        foreach (var p in stage.PlayerSpawns)
+        // The seats most of them share are home; a seat cut off from them is the fault.
+        var regions = new int[stage.PlayerSpawns.Count];
+        for (int i = 0; i < regions.Length; i++) regions[i] = grid.RegionAt(stage.PlayerSpawns[i].X, stage.PlayerSpawns[i].Z);
+        int home = -1, best = 0;
+        foreach (var r in regions)
         {
-            int region = grid.RegionAt(p.X, p.Z);
-            if (region < 0) problems.Add(new ContentProblem(file, p.Line, $"the player spawn point at ({Num(p.X)}, {Num(p.Z)}) stands in an obstacle or too near an edge to walk from"));
-            else if (region != home && home >= 0) problems.Add(new ContentProblem(file, p.Line, $"the player spawn point at ({Num(p.X)}, {Num(p.Z)}) cannot reach the first one on line {first.Line}"));
+            if (r < 0) continue;
+            int count = 0;
+            foreach (var o in regions) if (o == r) count++;
+            if (count > best) (home, best) = (r, count);
+        }
+        for (int i = 0; i < regions.Length; i++)
+        {
+            var p = stage.PlayerSpawns[i];
+            if (regions[i] < 0) problems.Add(new ContentProblem(file, p.Line, $"the player spawn point at ({Num(p.X)}, {Num(p.Z)}) stands in an obstacle or too near an edge to walk from"));
+            else if (regions[i] != home) problems.Add(new ContentProblem(file, p.Line, $"the player spawn point at ({Num(p.X)}, {Num(p.Z)}) cannot reach the other player spawn points"));
         }
 
         void OnGround(float x, float z, string what, int line)
