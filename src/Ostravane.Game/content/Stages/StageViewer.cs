@@ -25,36 +25,25 @@ public static class StageViewer
         var menu = MenuController.instance;
         var rig = CameraFollowPlayer.playerCameraFollow;
         if (menu != null) menu.UpdateVisibility(MenuController.MenuState.None);
-        if (rig != null)
-        {
-            rig.Enabled = false;
-            if (rig.playerCamera != null) rig.playerCamera.Enabled = false;
-        }
+        if (rig == null) return false;
+        // The rig stays where it is put: over the first seat, turned as the seat faces, as in play.
+        rig.Enabled = false;
+        var seat = world.Find(GameScenes.SpawnPointName + 0)?.Transform;
+        rig.Transform.Position = seat?.Position ?? Vector3.Zero;
+        rig.SetRotation(seat?.Rotation ?? Quaternion.Identity);
+        if (view == StageView.Play) return true;
 
+        if (rig.playerCamera != null) rig.playerCamera.Enabled = false;
         var go = new GameObject("Stage view") { Tag = Camera.MainCameraTag };
         var camera = go.AddComponent<Camera>();
         camera.CullingMask = LayerMask.Everything.Value & ~(1 << Layers.UI);
         camera.FarClipPlane = 400f;
         var stage = info.stage;
-        if (view == StageView.Top)
-        {
-            go.Transform.Position = new Vector3(0f, 90f, 0f);
-            go.Transform.Rotation = Rotation3.Euler(90f, 0f, 0f);
-            camera.Orthographic = true;
-            camera.OrthographicSize = MathF.Max(stage.Size.X, stage.Size.Y) * 0.5f + 2.5f;
-            camera.NearClipPlane = 1f;
-        }
-        else
-        {
-            // Where the follow camera sits over a unit on the first seat, turned as the seat faces.
-            var seat = world.Find(GameScenes.SpawnPointName + 0)?.Transform;
-            var at = seat?.Position ?? Vector3.Zero;
-            var turn = seat?.Rotation ?? Quaternion.Identity;
-            go.Transform.Position = at + Vector3.Transform(new Vector3(0f, 8f, -7f), turn);
-            go.Transform.LookAt(at + Vector3.Transform(new Vector3(0f, 0f, 4f), turn));
-            camera.FieldOfView = 60f;
-            camera.NearClipPlane = 0.3f;
-        }
+        go.Transform.Position = new Vector3(0f, 90f, 0f);
+        go.Transform.Rotation = Rotation3.Euler(90f, 0f, 0f);
+        camera.Orthographic = true;
+        camera.OrthographicSize = MathF.Max(stage.Size.X, stage.Size.Y) * 0.5f + 2.5f;
+        camera.NearClipPlane = 1f;
         return true;
     }
 }
