@@ -62,6 +62,7 @@ public sealed class StageFileTests : IDisposable
             "the player spawn point at (22, 22) stands in an obstacle", At: "player = 22 22 -135"),
         new(Crossroads, "# the fountain and the low walls round the plaza", "wall = 16 28 16 16 2 0.5 brick\nwall = 16 16 28 16 2 0.5 brick",
             "the player spawn point at (22, 22) cannot reach the other player spawn points", At: "player = 22 22 -135"),
+        new(Outpost, "[spawns]", "[spawns]\nbot = 10 10 0 Tank_Med Canon", "the bot spawn point at (10, 10) stands in an obstacle", At: "bot = 10 10 0 Tank_Med Canon"),
         new(Outpost, "[spawns]", "[spawns]\nbot = 20 20 0 Tank_Mde Canon", "no legs Tank_Mde (did you mean Tank_Med?)", At: "bot = 20 20 0 Tank_Mde Canon"),
         new(Outpost, "[spawns]", "[spawns]\nbot = 20 20 0 Tank_Med Cannon", "no top Cannon (did you mean Canon?)", At: "bot = 20 20 0 Tank_Med Cannon"),
     };
@@ -156,6 +157,8 @@ public sealed class StageSceneTests : IDisposable
         return found;
     }
 
+    const int WideAgent = 7;
+
     public static TheoryData<int> Maps => new() { 11, 12, 13, 14, 15, 16, 17, 18 };
 
     [Theory]
@@ -163,6 +166,8 @@ public sealed class StageSceneTests : IDisposable
     public void Each_arena_map_loads_with_its_seats_colliders_and_a_grid_that_joins_the_seats(int map)
     {
         var file = GameData.Shared.Maps[map];
+        // A broad agent as well as the default one: a heavy walker must get round the map too.
+        scope.World.Service<Navigation>().SetAgentType(new NavAgentType(WideAgent, "Wide", 1.1f, 3f));
         LoadMap(map);
         var world = scope.World;
         Assert.Equal(file.Name, world.Scenes.ActiveSceneName);
@@ -211,16 +216,21 @@ public sealed class StageSceneTests : IDisposable
         var looks = new HashSet<(ShaderKind, Vector4)>();
         foreach (var m in materials) Assert.True(looks.Add((m.Kind, m.Color)), $"two materials of {m.Color}");
 
-        // Every seat reaches every other seat on foot.
+        // Every seat reaches every other seat on foot, for the slim agent and the broad one.
         var nav = world.Service<Navigation>();
-        Assert.NotNull(nav.Grid(NavAgentType.DefaultId));
         var path = new NavPath();
-        for (int a = 0; a < seats.Length; a++)
-        for (int b = a + 1; b < seats.Length; b++)
+        foreach (var agent in new[] { NavAgentType.DefaultId, WideAgent })
         {
-            Assert.True(nav.CalculatePath(seats[a], seats[b], path), $"no path from seat {a} to seat {b}");
-            Assert.Equal(NavPathStatus.Complete, path.Status);
+            Assert.NotNull(nav.Grid(agent));
+            for (int a = 0; a < seats.Length; a++)
+            for (int b = a + 1; b < seats.Length; b++)
+            {
+                Assert.True(nav.CalculatePath(seats[a], seats[b], path, agent), $"agent {agent}: no path from seat {a} to seat {b}");
+                Assert.Equal(NavPathStatus.Complete, path.Status);
+            }
         }
+        // Bots start where they can walk.
+        foreach (var bot in file.BotSpawns) Assert.True(nav.IsWalkable(new Vector3(bot.X, 0f, bot.Z)), $"bot spawn point on line {bot.Line} is not walkable");
         // A solid block is not walkable.
         var block = file.Pieces.First(p => p.Kind is PieceKind.Box or PieceKind.Pillar);
         Assert.False(nav.IsWalkable(new Vector3(block.X, 0f, block.Z)));

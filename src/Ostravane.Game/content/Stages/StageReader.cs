@@ -380,8 +380,8 @@ public static class StageReader
         foreach (var p in stage.Pickups) OnGround(p.X, p.Z, "pickup", p.Line);
         if (problems.Count > 0 && problems.Exists(p => p.File == file)) return;
 
-        // Every seat must reach every other on the ground agents walk on.
-        if (stage.PlayerSpawns.Count < 2) return;
+        // Every seat must reach every other on the ground agents walk on, and bots must start where they can walk.
+        if (stage.PlayerSpawns.Count + stage.BotSpawns.Count == 0) return;
         var nav = StageBuilder.NavigationOf(stage);
         if (!nav.Validate(out var error))
         {
@@ -406,6 +406,10 @@ public static class StageReader
             if (regions[i] < 0) problems.Add(new ContentProblem(file, p.Line, $"the player spawn point at ({Num(p.X)}, {Num(p.Z)}) stands in an obstacle or too near an edge to walk from"));
             else if (regions[i] != home) problems.Add(new ContentProblem(file, p.Line, $"the player spawn point at ({Num(p.X)}, {Num(p.Z)}) cannot reach the other player spawn points"));
         }
+
+        foreach (var b in stage.BotSpawns)
+            if (grid.RegionAt(b.X, b.Z) < 0)
+                problems.Add(new ContentProblem(file, b.Line, $"the bot spawn point at ({Num(b.X)}, {Num(b.Z)}) stands in an obstacle or too near an edge to walk from"));
 
         void OnGround(float x, float z, string what, int line)
         {
