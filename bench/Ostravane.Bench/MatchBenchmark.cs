@@ -99,7 +99,7 @@ public sealed class MatchBenchmark : IBenchmark
     }
 
     /// <summary>The unit-selection panel's Deploy button, pressed as a player would press it.</summary>
-    static CustomButton DeployButton()
+    internal static CustomButton DeployButton()
     {
         var buttons = new List<CustomButton>();
         MenuController.instance!.panels[(int)MenuController.MenuState.PlayerSelect]!.GetComponentsInChildren(buttons, includeInactive: true);
@@ -110,7 +110,7 @@ public sealed class MatchBenchmark : IBenchmark
     /// The packaged content: beside the program when it was copied there, else the checkout's own folder
     /// (the benchmark project does not copy it).
     /// </summary>
-    static string? FindContent([CallerFilePath] string source = "")
+    internal static string? FindContent([CallerFilePath] string source = "")
     {
         if (Content.Exists(InitGame.ResourceCheckName)) return Content.Root;
         for (var dir = Path.GetDirectoryName(source); dir != null; dir = Path.GetDirectoryName(dir))

@@ -29,7 +29,8 @@ public sealed class NetLoadBenchmark : IBenchmark
         // OST_BENCH_ROOMS runs another size (1 to 400 rooms) to see where latency starts to climb.
         int rooms = int.TryParse(Environment.GetEnvironmentVariable("OST_BENCH_ROOMS"), out int asked) ? Math.Clamp(asked, 1, 400) : quick ? 25 : 200;
         double warmSeconds = quick ? 1.5 : 3;
-        double measureSeconds = quick ? 3 : 10;
+        // OST_BENCH_SECONDS measures longer (to profile the server meanwhile).
+        double measureSeconds = double.TryParse(Environment.GetEnvironmentVariable("OST_BENCH_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out double longer) ? Math.Clamp(longer, 1, 600) : quick ? 3 : 10;
         int port = FreePort();
         string database = Path.Combine(Path.GetTempPath(), $"ost-bench-{Guid.NewGuid():N}.db");
         // One socket per four cores the machine has, at least one.
@@ -89,8 +90,9 @@ public sealed class NetLoadBenchmark : IBenchmark
             Console.WriteLine($"messages/s         {msgs / seconds:0} through the server (client sends + client receives)");
             Console.WriteLine($"relay latency      p50 {P(0.50):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1.0):0.00} ms over {latencies.Count} samples (target p99 < 5 ms)");
             Console.WriteLine($"  calls only       p50 {(calls.Count > 0 ? calls[calls.Count / 2] : double.NaN):0.00} ms, p99 {(calls.Count > 0 ? calls[(int)(calls.Count * 0.99)] : double.NaN):0.00} ms (reliable, ordered: a lost packet waits for its resend)");
-            Console.WriteLine($"bytes/s per client {bytes / seconds / clients.Count:0} (sent + received, UDP payload with transport headers)");
+            Console.WriteLine($"bytes/s per client {bytes / seconds / clients.Count:0} (sent + received, with the transport's, UDP and IPv4 headers)");
             Console.WriteLine($"server CPU         {cpu.TotalSeconds / seconds * 100:0}% of one core ({cpu.TotalSeconds:0.00} s in {seconds:0.0} s), {sockets} socket(s)");
+            Console.WriteLine($"clients per core   {ready / Math.Max(1e-6, cpu.TotalSeconds / seconds):0} (target 2000)");
             lock (Turns)
             {
                 Turns.Sort();
@@ -195,7 +197,10 @@ public sealed class NetLoadBenchmark : IBenchmark
         public bool Ready => phase == 3;
         public long MessagesIn, MessagesOut;
         public long Lost => manager.Statistics.PacketLoss;
-        public long Bytes => manager.Statistics.BytesSent + manager.Statistics.BytesReceived;
+        /// <summary>Bytes sent and received with every header: the transport's own and IPv4 + UDP (28 B a datagram).</summary>
+        public long Bytes => manager.Statistics.BytesSent + manager.Statistics.BytesReceived
+            + DatagramHeaderBytes * (manager.Statistics.PacketsSent + manager.Statistics.PacketsReceived);
+        const int DatagramHeaderBytes = 20 + 8;
 
         public void Start()
         {

@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public bool Demo { get; set; }
     /// <summary>The demo with the render benchmark's load added: many small moving meshes and particles.</summary>
     public bool DemoCrowd { get; set; }
+    /// <summary>Shows every legs with every top in one grid (a contact sheet of the units).</summary>
+    public bool UnitSheet { get; set; }
     public int? Frames { get; set; }
     public int? BenchFrames { get; set; }
     public int FrameCap { get; set; } = 120;
@@ -51,6 +53,7 @@ public static class CommandLine
           --log-level LEVEL     debug, info, warning, error or none (default info)
           --demo                open the renderer's demo scene
           --demo-crowd          the demo with 1,000 small moving meshes and 500 particles added
+          --unit-sheet          every legs with every weapon top in one grid, to look at the units
           --frames N            stop after N frames
           --bench-frames N      time N frames of the demo (simulation, rendering, bytes per frame) and exit
           --fps N               frame cap (default 120; 0 for none)
@@ -179,6 +182,9 @@ public static class CommandLine
                 }
                 case "--demo":
                     options.Demo = true;
+                    break;
+                case "--unit-sheet":
+                    options.UnitSheet = true;
                     break;
                 case "--demo-crowd":
                     options.Demo = true;

@@ -18,8 +18,12 @@ public interface INetCallbacks
     void OnCreatedRoom() { }
     void OnJoinedRoom() { }
     void OnLeftRoom() { }
-    /// <summary>Room properties changed: only the changed keys (a null value is a removed key).</summary>
+    /// <summary>
+    /// Room properties changed: only the changed keys (a null value is a removed key). The table is the
+    /// session's and holds these changes for the length of the call: read it, or copy what is kept.
+    /// </summary>
     void OnRoomPropertiesChanged(PropertyTable changed) { }
+    /// <summary>A player's properties changed: only the changed keys, in a table valid for the length of the call.</summary>
     void OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed) { }
     void OnPlayerEntered(NetPlayer player) { }
     void OnPlayerLeft(NetPlayer player) { }

@@ -46,6 +46,8 @@ internal sealed class NetConnection : INetEventListener
     public NetConnection(IConnectionEvents events) => this.events = events;
 
     public INetClock Clock { get; set; } = new SystemNetClock();
+    /// <summary>Every datagram to and from the server and the regions, counted by kind.</summary>
+    public NetTraffic Traffic { get; } = new();
     public NetConnectionState State { get; private set; } = NetConnectionState.Disconnected;
     public string Region { get; private set; } = "";
     public string GameVersion { get; private set; } = "";
@@ -104,7 +106,7 @@ internal sealed class NetConnection : INetEventListener
     void EnsureTransport()
     {
         if (net != null) { net.DisconnectTimeout = TimeoutMs; return; }
-        net = new NetManager(this)
+        net = new NetManager(this, new TrafficLayer(Traffic))
         {
             UnconnectedMessagesEnabled = true,
             AutoRecycle = false,

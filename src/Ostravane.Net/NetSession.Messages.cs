@@ -8,6 +8,10 @@ namespace Ostravane.Net;
 public sealed partial class NetSession
 {
     readonly List<NetView> createdScratch = new();
+    // Property changes from the server are read into one table, valid while their callbacks run, with
+    // the key texts taken from those seen before: the match clock every second costs no garbage.
+    readonly PropertyTable receivedChanges = new();
+    readonly HashSet<string> propertyKeys = new(StringComparer.Ordinal);
 
     WireReader reader = new();
 
@@ -63,19 +67,27 @@ public sealed partial class NetSession
             }
             case OpCode.RoomPropertiesChanged:
             {
-                var props = RoomPropertiesChangedMessage.Read(reader).Properties!;
-                Room!.CustomProperties.Merge(props);
-                Raise(static (t, c) => t.OnRoomPropertiesChanged(c), props);
+                var props = RoomPropertiesChangedMessage.Read(reader, receivedChanges, propertyKeys).Properties!;
+                try
+                {
+                    Room!.CustomProperties.Merge(props);
+                    Raise(static (t, c) => t.OnRoomPropertiesChanged(c), props);
+                }
+                finally { props.Clear(); }
                 return;
             }
             case OpCode.PlayerPropertiesChanged:
             {
-                var m = PlayerPropertiesChangedMessage.Read(reader);
-                var target = PlayerByActor(m.Target);
+                var m = PlayerPropertiesChangedMessage.Read(reader, receivedChanges, propertyKeys);
                 var props = m.Properties!;
-                if (target == null) return;
-                target.CustomProperties.Merge(props);
-                Raise(static (t, a) => t.OnPlayerPropertiesChanged(a.Player, a.Changes), (Player: target, Changes: props));
+                try
+                {
+                    var target = PlayerByActor(m.Target);
+                    if (target == null) return;
+                    target.CustomProperties.Merge(props);
+                    Raise(static (t, a) => t.OnPlayerPropertiesChanged(a.Player, a.Changes), (Player: target, Changes: props));
+                }
+                finally { props.Clear(); }
                 return;
             }
             case OpCode.NickNameChanged:

@@ -102,6 +102,8 @@ public sealed partial class NetSession : IWorldService
     public string GameVersion => connection.GameVersion;
     /// <summary>The region connected to.</summary>
     public string Region => connection.Region;
+    /// <summary>Bytes and messages sent and received on the wire, by kind, headers included; for measuring.</summary>
+    public NetTraffic Traffic => connection.Traffic;
     /// <summary>Where the connection is on its way to the service and back.</summary>
     public NetConnectionState ConnectionState => connection.State;
 
@@ -368,38 +370,64 @@ public sealed partial class NetSession : IWorldService
         if (!InRoom) { Log.Warning("room properties can only be set in a room"); return false; }
         if (!IsMasterClient) { Log.Warning("only the master client sets room properties"); return false; }
         if (!CheckValues(changes, "room properties")) return false;
-        var copy = new PropertyTable(changes);
-        Room!.CustomProperties.Merge(copy);
-        if (!offline)
+        var copy = TakeChanges(changes);
+        try
         {
-            new SetRoomPropertiesMessage { Properties = copy }.Write(writer);
-            SendReliable();
+            Room!.CustomProperties.Merge(copy);
+            if (!offline)
+            {
+                new SetRoomPropertiesMessage { Properties = copy }.Write(writer);
+                SendReliable();
+            }
+            Raise(static (t, c) => t.OnRoomPropertiesChanged(c), copy);
         }
-        Raise(static (t, c) => t.OnRoomPropertiesChanged(c), copy);
+        finally { ReleaseChanges(); }
         return true;
     }
 
     internal bool SetPlayerProperties(NetPlayer player, PropertyTable changes)
     {
         if (!CheckValues(changes, "player properties")) return false;
-        var copy = new PropertyTable(changes);
         if (!InRoom)
         {
             // Before joining, the local player's properties travel with the join request.
             if (!player.IsLocal) return false;
-            player.CustomProperties.Merge(copy);
+            player.CustomProperties.Merge(changes);
             return true;
         }
         if (!player.IsLocal && !IsMasterClient) { Log.Warning($"only {player} or the master client sets {player}'s properties"); return false; }
-        player.CustomProperties.Merge(copy);
-        if (!offline)
+        var copy = TakeChanges(changes);
+        try
         {
-            new SetPlayerPropertiesMessage { Target = player.ActorNumber, Properties = copy }.Write(writer);
-            SendReliable();
+            player.CustomProperties.Merge(copy);
+            if (!offline)
+            {
+                new SetPlayerPropertiesMessage { Target = player.ActorNumber, Properties = copy }.Write(writer);
+                SendReliable();
+            }
+            Raise(static (t, a) => t.OnPlayerPropertiesChanged(a.Player, a.Changes), (Player: player, Changes: copy));
         }
-        Raise(static (t, a) => t.OnPlayerPropertiesChanged(a.Player, a.Changes), (Player: player, Changes: copy));
+        finally { ReleaseChanges(); }
         return true;
     }
+
+    // Per nesting depth (a properties callback may set properties in turn), the table that the setter's
+    // own callbacks are handed: a copy, so that neither the caller reusing its table nor a callback
+    // changing what it was handed can change what the next callback sees. Reused, so that publishing
+    // the match clock every second costs no garbage; it is valid for the length of the callbacks.
+    readonly List<PropertyTable> changeScratch = new();
+    int changeDepth;
+
+    PropertyTable TakeChanges(PropertyTable changes)
+    {
+        if (changeDepth == changeScratch.Count) changeScratch.Add(new PropertyTable());
+        var copy = changeScratch[changeDepth++];
+        copy.Clear();
+        foreach (var pair in changes) copy[pair.Key] = pair.Value;
+        return copy;
+    }
+
+    void ReleaseChanges() => changeScratch[--changeDepth].Clear();
 
     static bool CheckValues(PropertyTable changes, string what)
     {

@@ -133,9 +133,9 @@ public sealed class WireReader
         switch (tag)
         {
             case WireValue.Null: return null;
-            case WireValue.Int: return ReadInt();
+            case WireValue.Int: return Boxes.Of(ReadInt());
             case WireValue.Float: return ReadFloat();
-            case WireValue.Bool: return ReadBool();
+            case WireValue.Bool: return Boxes.Of(ReadBool());
             case WireValue.Byte: return ReadByte();
             case WireValue.Text: return ReadString();
             case WireValue.Bytes: return ReadBytes();
@@ -186,6 +186,61 @@ public sealed class WireReader
         var t = new PropertyTable();
         for (int i = 0; i < n; i++) { string key = ReadString(); t[key] = ReadValue(1); }
         return t;
+    }
+
+    /// <summary>
+    /// Reads a table into <paramref name="into"/> (cleared first), without garbage for what recurs: key
+    /// texts already in <paramref name="keys"/> are taken from there (new ones are added while it holds
+    /// fewer than <paramref name="keyLimit"/>), and small numbers and flags come boxed once per process.
+    /// </summary>
+    public void ReadTableInto(PropertyTable into, HashSet<string> keys, int keyLimit = 256)
+    {
+        into.Clear();
+        int n = ReadElementCount(2);
+        var known = keys.GetAlternateLookup<ReadOnlySpan<char>>();
+        Span<char> chars = stackalloc char[WireLimits.MaxNameBytes];
+        for (int i = 0; i < n; i++)
+        {
+            int start = position;
+            int length = ReadCount();
+            string? key = null;
+            if (length <= chars.Length)
+            {
+                var bytes = Take(length);
+                // As the texts of everything else: a broken sequence reads as the replacement character.
+                if (System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out _, out int written) != System.Buffers.OperationStatus.Done)
+                    throw new ProtocolException("text is not valid UTF-8");
+                if (!known.TryGetValue(chars[..written], out key))
+                {
+                    key = new string(chars[..written]);
+                    if (keys.Count < keyLimit) keys.Add(key);
+                }
+            }
+            else
+            {
+                position = start;
+                key = ReadString();
+            }
+            into[key] = ReadValue(1);
+        }
+    }
+
+    /// <summary>Boxes of the values that recur in property tables (flags, small numbers such as a clock, scores, lives), made once.</summary>
+    static class Boxes
+    {
+        const int Lowest = -128, Highest = 4095;
+        static readonly object[] ints = MakeInts();
+        static readonly object yes = true, no = false;
+
+        public static object Of(int value) => (uint)(value - Lowest) <= Highest - Lowest ? ints[value - Lowest] : value;
+        public static object Of(bool value) => value ? yes : no;
+
+        static object[] MakeInts()
+        {
+            var made = new object[Highest - Lowest + 1];
+            for (int i = 0; i < made.Length; i++) made[i] = i + Lowest;
+            return made;
+        }
     }
 
     public object?[] ReadValues()

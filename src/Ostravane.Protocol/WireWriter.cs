@@ -175,7 +175,11 @@ public sealed class WireWriter
         if (table == null) { WriteCount(0); return; }
         CheckCount(table.Count);
         WriteCount(table.Count);
-        foreach (var pair in table) { WriteString(pair.Key); WriteValue(pair.Value, 1); }
+        // A table is walked with its own enumerator, which through the interface would be allocated.
+        if (table is Dictionary<string, object?> dictionary)
+            foreach (var pair in dictionary) { WriteString(pair.Key); WriteValue(pair.Value, 1); }
+        else
+            foreach (var pair in table) { WriteString(pair.Key); WriteValue(pair.Value, 1); }
     }
 
     public void WriteValues(object?[]? values)

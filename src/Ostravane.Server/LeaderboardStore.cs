@@ -28,7 +28,8 @@ public sealed partial class LeaderboardStore : IDisposable
         worker.Start();
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_]{1,32}$")]
+    // \A and \z: "$" would also match before a final newline, and "daily\n" would make its own table.
+    [GeneratedRegex(@"\A[A-Za-z0-9_]{1,32}\z")]
     private static partial Regex BoardPattern();
 
     /// <summary>Letters, digits and underscores, at most 32.</summary>

@@ -13,7 +13,8 @@ public static class Program
         "  --max-players-online N  most players connected at once, 0 for no limit (default 0)\n" +
         "  --bind ADDRESS          address to listen on (default 0.0.0.0, every interface)\n" +
         "  --sockets N             ports from --port on that share the players (default 1)\n" +
-        "  --database FILE         leaderboard database (default leaderboards.db)\n" +
+        "  --database FILE         leaderboard database (default $XDG_DATA_HOME/ostravane2/leaderboards.db,\n" +
+        "                          or ~/.local/share/ostravane2/leaderboards.db)\n" +
         "  --help                  show this text";
 
     public static int Main(string[] args)
@@ -36,10 +37,26 @@ public static class Program
         return 0;
     }
 
+    /// <summary>
+    /// The leaderboards in the user's data folder: $XDG_DATA_HOME/ostravane2 when that is set to an
+    /// absolute path (as the XDG rules ask), ~/.local/share/ostravane2 otherwise.
+    /// </summary>
+    public static string DefaultDatabasePath(Func<string, string?> environment)
+    {
+        string? data = environment("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+        {
+            string? home = environment("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            data = Path.Combine(home, ".local", "share");
+        }
+        return Path.Combine(data, "ostravane2", "leaderboards.db");
+    }
+
     /// <summary>Options from the command line; null with <paramref name="error"/> null for --help, null with an error for bad input.</summary>
     public static ServerOptions? Parse(string[] args, out string? error)
     {
-        var options = new ServerOptions { BindAddress = "0.0.0.0", DatabasePath = "leaderboards.db" };
+        var options = new ServerOptions { BindAddress = "0.0.0.0", DatabasePath = DefaultDatabasePath(Environment.GetEnvironmentVariable) };
         error = null;
         for (int i = 0; i < args.Length; i++)
         {

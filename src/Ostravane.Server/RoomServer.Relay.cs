@@ -20,7 +20,13 @@ public sealed partial class RoomServer
         if (!InRoom(sp, "room properties")) return;
         var room = sp.Room!;
         if (room.MasterActor != sp.Actor) { Refuse(sp, $"room properties from actor {sp.Actor}, who is not the master client"); return; }
+        if (!PropertiesFit(room.Properties, room.PropertyBytes, props, Limits.RoomProperties, out int bytes))
+        {
+            OverLimit(sp, $"room properties past the room's limit of {Describe(Limits.RoomProperties)}");
+            return;
+        }
         room.Properties.Merge(props);
+        room.PropertyBytes = bytes;
         new RoomPropertiesChangedMessage { Sender = sp.Actor, RawProperties = m.RawProperties }.Write(writer);
         SendToOthers(room, sp, writer.Span);
     }
@@ -39,7 +45,13 @@ public sealed partial class RoomServer
         }
         var player = room.PlayerByActor(target);
         if (player == null) { Refuse(sp, $"player properties of actor {target}, who is not in the room"); return; }
+        if (!PropertiesFit(player.Properties, player.PropertyBytes, props, Limits.PlayerProperties, out int bytes))
+        {
+            OverLimit(sp, $"properties of actor {target} past the player's limit of {Describe(Limits.PlayerProperties)}");
+            return;
+        }
         player.Properties.Merge(props);
+        player.PropertyBytes = bytes;
         new PlayerPropertiesChangedMessage { Sender = sp.Actor, Target = target, RawProperties = m.RawProperties }.Write(writer);
         SendToOthers(room, sp, writer.Span);
     }
@@ -60,30 +72,19 @@ public sealed partial class RoomServer
         var names = m.Names;
         if (!InRoom(sp, "call names")) return;
         var room = sp.Room!;
-        if (!room.CallNames.TryGetValue(viewId, out var table))
+        // A view exists when a creation made it, when it is a scene view, or when its id is in the block
+        // of a player in the room (who may number views without creating them, to hand the id round).
+        int owner = room.OwnerOf(viewId);
+        if (owner < 0 || (owner > 0 && room.PlayerByActor(owner) == null))
         {
-            if (room.CallNames.Count >= MaxAnnouncedViews) { Refuse(sp, "too many views announce calls"); return; }
-            room.CallNames[viewId] = table = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+            Refuse(sp, $"call names for view {viewId}, which does not exist");
+            return;
         }
-        int numbered = room.CallIdNames.Count;
-        foreach (var n in names)
-        {
-            if (!table.TryGetValue(n, out var actors))
-            {
-                if (table.Count >= WireLimits.MaxCallNames) continue;
-                // Calls travel by the room's number for their name: a name it cannot number is not accepted.
-                if (room.CallIdFor(n) == 0) continue;
-                table[n] = actors = new List<int>(4);
-            }
-            if (!actors.Contains(sp.Actor)) actors.Add(sp.Actor);
-        }
-        if (room.CallIdNames.Count > numbered)
-        {
-            var added = new string[room.CallIdNames.Count - numbered];
-            for (int i = 0; i < added.Length; i++) added[i] = room.CallIdNames[numbered + i];
-            new CallNamesMessage { FirstId = numbered + 1, Names = added }.Write(writer);
-            SendToAll(room, writer.Span);
-        }
+        // Every client announces its copy of every view. Only the owner's declaration opens calls on a
+        // player's view, so the others' are not kept; a room view keeps everybody's, as any player may
+        // become the master client that runs it.
+        if (owner != 0 && owner != sp.Actor) return;
+        DeclareCalls(sp, room, viewId, names);
     }
 
     void OnCall(ServerPeer sp)
@@ -103,7 +104,7 @@ public sealed partial class RoomServer
                 : $"call {System.Text.Encoding.UTF8.GetString(m.RawMethod.Span)} on view {viewId}, which does not accept it");
             return;
         }
-        if (!room.Accepts(viewId, method, sp.Actor))
+        if (!room.Accepts(viewId, method))
         {
             Refuse(sp, $"call {method} on view {viewId}, which does not accept it");
             return;
@@ -130,16 +131,10 @@ public sealed partial class RoomServer
             if (to != sp) Send(to, writer.Span);
             return;
         }
+        // A buffered call that would not fit is refused whole: nobody gets what a later joiner would miss.
+        if (buffered && !ReplayFits(sp, room, ReplayKind.BufferedCall, 1, writer.Length, sp)) return;
         SendToOthers(room, sp, writer.Span);
-        if (buffered && AddReplay(sp, room))
-            room.ReplayList.Add(new ServerRoom.Replay(writer.ToArray(), sp.Actor, viewId, null, false));
-    }
-
-    bool AddReplay(ServerPeer sp, ServerRoom room)
-    {
-        if (room.ReplayList.Count < MaxReplayEntries) return true;
-        Refuse(sp, "the room's replay list is full");
-        return false;
+        if (buffered) KeepReplay(room, new ServerRoom.Replay(writer.ToArray(), ReplayKind.BufferedCall, sp.Actor, viewId, 1, sp));
     }
 
     void OnCreate(ServerPeer sp)
@@ -156,17 +151,22 @@ public sealed partial class RoomServer
             if (ViewIds.BlockOwner(id) != sp.Actor) { Refuse(sp, $"creation of {template} with view id {id}, outside actor {sp.Actor}'s ids"); return; }
             if (room.Views.ContainsKey(id)) { Refuse(sp, $"creation of {template} with view id {id}, which is in use"); return; }
         }
-        if (!AddReplay(sp, room)) return;
+        for (int i = 1; i < ids.Length; i++)
+            if (Array.IndexOf(ids, ids[i], 0, i) >= 0) { Refuse(sp, $"creation of {template} names view id {ids[i]} twice"); return; }
         int owner = roomOwned ? 0 : sp.Actor;
-        var record = new ServerRoom.ViewRecord(owner, ids);
-        foreach (int id in ids) room.Views[id] = record;
 
         new CreatedMessage
         {
             Owner = owner, Sender = sp.Actor, Template = template, ViewIds = ids,
             Position = m.Position, Rotation = m.Rotation, RawData = m.RawData,
         }.Write(writer);
-        room.ReplayList.Add(new ServerRoom.Replay(writer.ToArray(), sp.Actor, ids[0], ids, true));
+        // Room-owned views stay with the room when their creator leaves, so they count against the room only.
+        var counted = roomOwned ? null : sp;
+        if (!ReplayFits(sp, room, ReplayKind.Creation, ids.Length, writer.Length, counted)) return;
+        var record = new ServerRoom.ViewRecord(owner, ids);
+        foreach (int id in ids) room.Views[id] = record;
+        if (!roomOwned) sp.Heads.Add(ids[0]);
+        KeepReplay(room, new ServerRoom.Replay(writer.ToArray(), ReplayKind.Creation, sp.Actor, ids[0], ids.Length, counted));
         SendToOthers(room, sp, writer.Span);
     }
 
@@ -196,14 +196,14 @@ public sealed partial class RoomServer
         if (!InRoom(sp, "an event")) return;
         var room = sp.Room!;
         new EventReceivedMessage { Sender = sp.Actor, Code = m.Code, RawContent = m.RawContent }.Write(writer);
+        if (cache && !ReplayFits(sp, room, ReplayKind.CachedEvent, 1, writer.Length, sp)) return;
         if (receivers == EventReceivers.MasterClient)
         {
             var master = room.PlayerByActor(room.MasterActor);
             if (master != null && master != sp) Send(master, writer.Span);
         }
         else SendToOthers(room, sp, writer.Span);
-        if (cache && AddReplay(sp, room))
-            room.ReplayList.Add(new ServerRoom.Replay(writer.ToArray(), sp.Actor, 0, null, false));
+        if (cache) KeepReplay(room, new ServerRoom.Replay(writer.ToArray(), ReplayKind.CachedEvent, sp.Actor, 0, 1, sp));
     }
 
     void OnStream(ServerPeer sp)

@@ -51,7 +51,7 @@ public sealed partial class RoomServer
             if (!room.IsOpen || room.IsFull || room.GameVersion != sp.GameVersion) continue;
             if (maxPlayers != 0 && room.MaxPlayers != maxPlayers) continue;
             if (!MatchesLobby(room, expected)) continue;
-            JoinRoom(sp, room, created: false, playerProps);
+            JoinRoom(sp, room, JoinRequest.Random, created: false, playerProps);
             return;
         }
         if (!m.CreateIfNone)
@@ -88,7 +88,7 @@ public sealed partial class RoomServer
         }
         if (!room.IsOpen) { SendJoinFailed(sp, JoinRequest.ByName, RefusalCode.RoomClosed, $"room {name} is closed"); return; }
         if (room.IsFull) { SendJoinFailed(sp, JoinRequest.ByName, RefusalCode.RoomFull, $"room {name} is full"); return; }
-        JoinRoom(sp, room, created: false, playerProps);
+        JoinRoom(sp, room, JoinRequest.ByName, created: false, playerProps);
     }
 
     void OnCreateRoom(ServerPeer sp)
@@ -110,46 +110,101 @@ public sealed partial class RoomServer
             return;
         }
         if (maxPlayers == 0 || maxPlayers > WireLimits.MaxPlayersPerRoom) maxPlayers = WireLimits.MaxPlayersPerRoom;
+        props = WithoutRemovals(props);
+        int propBytes = TableBytes(props);
+        if (props.Count > Limits.RoomProperties.Count || propBytes > Limits.RoomProperties.Bytes)
+        {
+            OverLimit(sp, $"a room created with properties past the room's limit of {Describe(Limits.RoomProperties)}");
+            SendJoinFailed(sp, request, RefusalCode.BadRequest, $"room properties past the limit of {Describe(Limits.RoomProperties)}");
+            return;
+        }
         var room = new ServerRoom(name, sp.GameVersion, maxPlayers) { LobbyKeys = keys };
         room.Properties.Merge(props);
+        room.PropertyBytes = propBytes;
+        if (!JoinRoom(sp, room, request, created: true, playerProps, afterRandomMiss: request == JoinRequest.Random)) return;
         rooms[name] = room;
         roomOrder.Add(room);
         log($"room {name} created by connection {sp.Id} (game version {sp.GameVersion}, {maxPlayers} players)");
-        JoinRoom(sp, room, created: true, playerProps, afterRandomMiss: request == JoinRequest.Random);
     }
 
-    void JoinRoom(ServerPeer sp, ServerRoom room, bool created, PropertyTable playerProps, bool afterRandomMiss = false)
+    /// <summary>A table that arrives whole (with a join or a new room): null values remove nothing there, so they are dropped.</summary>
+    static PropertyTable WithoutRemovals(PropertyTable table)
     {
+        foreach (var pair in table)
+        {
+            if (pair.Value != null) continue;
+            var kept = new PropertyTable();
+            kept.Merge(table);
+            return kept;
+        }
+        return table;
+    }
+
+    /// <summary>
+    /// Puts a player in a room. The join answer is built first: if the player's properties are past the
+    /// limit or the answer cannot be built, the player hears why and is not added (no one is left counted
+    /// in a room they never heard they joined).
+    /// </summary>
+    bool JoinRoom(ServerPeer sp, ServerRoom room, JoinRequest request, bool created, PropertyTable playerProps, bool afterRandomMiss = false)
+    {
+        playerProps = WithoutRemovals(playerProps);
+        int propBytes = TableBytes(playerProps);
+        if (playerProps.Count > Limits.PlayerProperties.Count || propBytes > Limits.PlayerProperties.Bytes)
+        {
+            OverLimit(sp, $"a join with player properties past the limit of {Describe(Limits.PlayerProperties)}");
+            SendJoinFailed(sp, request, RefusalCode.BadRequest, $"player properties past the limit of {Describe(Limits.PlayerProperties)}");
+            return false;
+        }
+        int actor = room.NextActorNumber;
+        int master = room.Players.Count == 0 ? actor : room.MasterActor;
+        string? failure = null;
+        try
+        {
+            var members = new RoomMember[room.Players.Count + 1];
+            for (int i = 0; i < room.Players.Count; i++) members[i] = new RoomMember(room.Players[i].Actor, room.Players[i].NickName, room.Players[i].Properties);
+            members[^1] = new RoomMember(actor, sp.NickName, playerProps);
+            new JoinedMessage
+            {
+                Created = created,
+                AfterRandomMiss = afterRandomMiss,
+                Name = room.Name,
+                MaxPlayers = (byte)room.MaxPlayers,
+                Actor = actor,
+                Master = master,
+                Properties = room.Properties,
+                LobbyKeys = room.LobbyKeys,
+                Members = members,
+            }.Write(writer);
+            if (writer.Length > Limits.JoinAnswerBytes) failure = $"the room's state takes {writer.Length} bytes, more than a join answer carries ({Limits.JoinAnswerBytes})";
+        }
+        catch (ProtocolException e)
+        {
+            failure = $"the room's state cannot be sent: {e.Message}";
+        }
+        if (failure != null)
+        {
+            log($"connection {sp.Id} not let into room {room.Name}: {failure}");
+            Counters.AddOverLimit();
+            SendJoinFailed(sp, request, RefusalCode.BadRequest, failure);
+            return false;
+        }
+
         sp.Room = room;
         sp.Actor = room.TakeActorNumber();
         sp.Properties = playerProps;
-        if (room.Players.Count == 0) room.MasterActor = sp.Actor;
+        sp.PropertyBytes = propBytes;
+        room.MasterActor = master;
         room.Players.Add(sp);
-
-        var members = new RoomMember[room.Players.Count];
-        for (int i = 0; i < members.Length; i++) members[i] = new RoomMember(room.Players[i].Actor, room.Players[i].NickName, room.Players[i].Properties);
-        new JoinedMessage
-        {
-            Created = created,
-            AfterRandomMiss = afterRandomMiss,
-            Name = room.Name,
-            MaxPlayers = (byte)room.MaxPlayers,
-            Actor = sp.Actor,
-            Master = room.MasterActor,
-            Properties = room.Properties,
-            LobbyKeys = room.LobbyKeys,
-            Members = members,
-        }.Write(writer);
         Send(sp, writer.Span);
         if (room.CallIdNames.Count > 0)
         {
             new CallNamesMessage { FirstId = 1, Names = room.CallIdNames }.Write(writer);
             Send(sp, writer.Span);
         }
-        foreach (var entry in room.ReplayList) Send(sp, entry.Message);
-
+        foreach (var entry in room.ReplayList) if (!entry.Gone) Send(sp, entry.Message);
         new PlayerEnteredMessage { Actor = sp.Actor, NickName = sp.NickName, Properties = sp.Properties }.Write(writer);
         SendToOthers(room, sp, writer.Span);
+        return true;
     }
 
     void LeaveRoom(ServerPeer sp)
@@ -157,22 +212,26 @@ public sealed partial class RoomServer
         var room = sp.Room!;
         int actor = sp.Actor;
         room.Players.Remove(sp);
+
+        // What the leaver made for itself goes with it; room-owned creations stay with the room. Each
+        // step walks what the leaver held, never the whole room.
+        if (sp.Heads.Count > 0)
+        {
+            var heads = new int[sp.Heads.Count];
+            sp.Heads.CopyTo(heads);
+            foreach (int head in heads)
+            {
+                RemoveView(room, head, sweep: false);
+                new ViewDestroyedMessage { ViewId = head }.Write(writer);
+                SendToAll(room, writer.Span);
+            }
+        }
+        foreach (var entry in sp.Entries) DropReplay(room, entry);
+        ForgetPlayerCalls(room, sp);
+        room.SweepReplays();
+        sp.ClearHoldings();
         sp.Room = null;
         sp.Actor = 0;
-        sp.Properties = new PropertyTable();
-
-        // What the leaver made for itself goes with it; room-owned creations stay with the room.
-        var heads = new List<int>();
-        foreach (var pair in room.Views)
-            if (pair.Value.Owner == actor && pair.Value.Group[0] == pair.Key) heads.Add(pair.Key);
-        foreach (int head in heads)
-        {
-            RemoveView(room, head);
-            new ViewDestroyedMessage { ViewId = head }.Write(writer);
-            SendToAll(room, writer.Span);
-        }
-        room.ReplayList.RemoveAll(r => r.Sender == actor && !r.IsCreation);
-        room.ForgetCalls(actor);
 
         new PlayerLeftMessage { Actor = actor }.Write(writer);
         SendToAll(room, writer.Span);
@@ -197,14 +256,23 @@ public sealed partial class RoomServer
         foreach (var p in room.Players) Send(p, message);
     }
 
-    void RemoveView(ServerRoom room, int viewId)
+    /// <summary>Removes a view group with its call names and its entries in the replay list.</summary>
+    static void RemoveView(ServerRoom room, int viewId, bool sweep = true)
     {
-        int[] group = room.Views.TryGetValue(viewId, out var record) ? record.Group : new[] { viewId };
-        foreach (int id in group)
+        if (room.Views.TryGetValue(viewId, out var record))
         {
-            room.Views.Remove(id);
-            room.CallNames.Remove(id);
+            if (record.Owner != 0) room.PlayerByActor(record.Owner)?.Heads.Remove(record.Group[0]);
+            foreach (int id in record.Group) RemoveOne(room, id);
         }
-        room.ReplayList.RemoveAll(r => Array.IndexOf(group, r.ViewId) >= 0);
+        else RemoveOne(room, viewId);
+        if (sweep) room.SweepReplays();
+    }
+
+    static void RemoveOne(ServerRoom room, int id)
+    {
+        room.Views.Remove(id);
+        ForgetViewCalls(room, id);
+        if (!room.ReplayByView.Remove(id, out var entries)) return;
+        foreach (var entry in entries) DropReplay(room, entry);
     }
 }

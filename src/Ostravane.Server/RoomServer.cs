@@ -8,14 +8,12 @@ namespace Ostravane.Server;
 
 /// <summary>
 /// The room server: name server (regions and ping), matchmaking, rooms, relaying and leaderboards, on
-/// one UDP port. Messages are handled on one thread of its own (state is guarded by one lock for the
-/// housekeeping timer), so it can be embedded in a test or in a game client as well as run by the
-/// console program.
+/// one UDP port or several. Messages are handled on the transports' threads as they arrive, under one
+/// lock that guards all state (the housekeeping timer takes it too), so it can be embedded in a test or
+/// in a game client as well as run by the console program.
 /// </summary>
 public sealed partial class RoomServer : IDisposable
 {
-    const int MaxReplayEntries = 20_000;
-    const int MaxAnnouncedViews = 8_192;
     const int LoggedRefusalsPerPeer = 20;
 
     readonly ServerOptions options;
@@ -39,7 +37,8 @@ public sealed partial class RoomServer : IDisposable
     long lastStatsTicks;
     volatile bool running;
     Thread? pump;
-    long handled;
+    long lastFlush;
+    int flushWanted;
 
     public RoomServer(ServerOptions? options = null)
     {
@@ -51,13 +50,15 @@ public sealed partial class RoomServer : IDisposable
         {
             nets[k] = new NetManager(new Shard(this, k))
             {
-                // Events are taken from the transport's queue by our own thread, so its receive thread
-                // only drains the socket and a burst never overflows the kernel's buffer.
-                UnsyncedEvents = false,
+                // Messages are handled on the transport's own threads as they arrive (under the one
+                // lock): a thread of ours polling for them spun a core to keep the latency low.
+                UnsyncedEvents = true,
                 UnconnectedMessagesEnabled = true,
                 AutoRecycle = false,
                 DisconnectTimeout = this.options.PeerTimeoutMs,
-                UpdateTime = 1,
+                // Sends are flushed when handlers ask (see Flush); the timed update only resends and
+                // keeps connections alive, and each one walks every peer of the socket.
+                UpdateTime = 5,
                 IPv6Enabled = false,
             };
         }
@@ -83,22 +84,43 @@ public sealed partial class RoomServer : IDisposable
 
     public bool IsRunning => running;
 
-    /// <summary>Starts listening; false (with a log line) when the port is taken.</summary>
+    /// <summary>
+    /// Starts listening, then opens the leaderboards; false with one log line naming the port when it is
+    /// taken (and the database is not touched).
+    /// </summary>
     public bool Start()
     {
         if (running) return true;
-        if (options.DatabasePath != null) Leaderboards = new LeaderboardStore(options.DatabasePath, log);
         var address = IPAddress.TryParse(options.BindAddress, out var a) ? a : IPAddress.Loopback;
         bool started = true;
-        for (int k = 0; k < nets.Length && started; k++)
-            started = nets[k].Start(address, IPAddress.IPv6Any, options.Port == 0 ? 0 : options.Port + k);
+        int failedPort = options.Port;
+        using (TransportLog.Quiet())
+        {
+            for (int k = 0; k < nets.Length && started; k++)
+            {
+                failedPort = options.Port == 0 ? 0 : options.Port + k;
+                started = nets[k].Start(address, IPAddress.IPv6Any, failedPort);
+            }
+        }
         if (!started)
         {
             foreach (var n in nets) n.Stop();
-            log($"could not listen on {options.BindAddress}:{options.Port}");
-            Leaderboards?.Dispose();
-            Leaderboards = null;
+            log($"could not listen on UDP port {failedPort} of {options.BindAddress}: the port is in use or not allowed");
             return false;
+        }
+        TransportLog.Register(log);
+        if (options.DatabasePath != null)
+        {
+            try
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                Leaderboards = new LeaderboardStore(options.DatabasePath, log);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log($"leaderboards unavailable: {e.Message}");
+            }
         }
         running = true;
         housekeeping = new Timer(_ => Housekeeping(), null, 250, 250);
@@ -127,6 +149,7 @@ public sealed partial class RoomServer : IDisposable
         }
         Leaderboards?.Dispose();
         Leaderboards = null;
+        TransportLog.Unregister(log);
         log("room server stopped");
     }
 
@@ -143,31 +166,35 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Flushes what handlers left queued. A handler flushes at once when the last flush is a while ago;
+    /// under steady traffic flushes are at most a millisecond apart and this thread does the ones the
+    /// handlers skipped, so a relayed message waits about a millisecond at most.
+    /// </summary>
     void Pump()
     {
-        long idleSince = 0;
         while (running)
         {
-            long before = handled;
-            try { foreach (var n in nets) n.PollEvents(); }
-            catch (Exception e)
-            {
-                // A fault in handling one message must not stop the server for everybody.
-                log($"error while handling a message: {e}");
-            }
-            long now = Stopwatch.GetTimestamp();
-            if (handled != before)
-            {
-                // Flush what this batch produced now rather than at the transport's next update.
-                foreach (var n in nets) n.TriggerUpdate();
-                idleSince = now;
-                continue;
-            }
-            // Stay hot for a moment after traffic (the next message is usually close); an idle
-            // server sleeps instead of spinning.
-            if (now - idleSince < Stopwatch.Frequency / 2000) Thread.Yield();
-            else Thread.Sleep(1);
+            Thread.Sleep(1);
+            if (Interlocked.Exchange(ref flushWanted, 0) == 0) continue;
+            Volatile.Write(ref lastFlush, Stopwatch.GetTimestamp());
+            foreach (var n in nets) n.TriggerUpdate();
         }
+    }
+
+    static readonly long FlushTicks = Stopwatch.Frequency / 1000;
+
+    /// <summary>Asks the transports to send what was queued: now, or from the pump within a millisecond.</summary>
+    void Flush()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long last = Volatile.Read(ref lastFlush);
+        if (now - last >= FlushTicks && Interlocked.CompareExchange(ref lastFlush, now, last) == last)
+        {
+            foreach (var n in nets) n.TriggerUpdate();
+            return;
+        }
+        Volatile.Write(ref flushWanted, 1);
     }
 
     // ---- transport events ----
@@ -213,12 +240,18 @@ public sealed partial class RoomServer : IDisposable
             {
                 if (peers.TryGetValue(peer, out var sp) && !sp.Closing) Receive(sp, packet);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault in handling one message must not stop the transport's thread for everybody.
+                log($"error while handling a message: {e}");
+            }
             finally
             {
                 packet.Recycle();
                 CloseMarked();
             }
         }
+        Flush();
     }
 
     void OnNetworkReceiveUnconnected(NetManager net, IPEndPoint remote, NetPacketReader packet)
@@ -232,8 +265,10 @@ public sealed partial class RoomServer : IDisposable
                 var kind = (UnconnectedKind)reader.ReadByte();
                 if (kind == UnconnectedKind.Ping)
                 {
+                    // The answer is no larger than the question and tells nothing about the service:
+                    // connected players learn the player count from the welcome and the statistics.
                     var ping = PingMessage.Read(reader);
-                    new PongMessage { Token = ping.Token, Players = introduced }.Write(side);
+                    new PongMessage { Token = ping.Token }.Write(side);
                 }
                 else if (kind == UnconnectedKind.RegionsRequest)
                 {
@@ -256,10 +291,11 @@ public sealed partial class RoomServer : IDisposable
 
     void Receive(ServerPeer sp, NetPacketReader packet)
     {
-        handled++;
         Counters.AddReceived();
         int size = packet.AvailableBytes;
-        if (!sp.Budget.Take(Stopwatch.GetTimestamp(), options.MessagesPerSecond, options.MessageBurst))
+        long nowTicks = Stopwatch.GetTimestamp();
+        if (!sp.Budget.Take(nowTicks, options.MessagesPerSecond, options.MessageBurst)
+            || !sp.ByteBudget.Take(nowTicks, Limits.BytesPerSecond, Limits.ByteBurst, size))
         {
             Counters.AddFlooded();
             Violation(sp, "sends too fast", logIt: false);

@@ -2,6 +2,40 @@ using Ostravane.Protocol;
 
 namespace Ostravane.Server;
 
+/// <summary>How much of one kind of state a player or a room may hold: entries and encoded bytes.</summary>
+public sealed record Quota(int Count, int Bytes);
+
+/// <summary>
+/// Every bound on what players may store on the server, in one place. Each is checked before the state
+/// changes: a request that would pass one is refused whole and counted. The values leave a real match
+/// (four players, sixteen bots, a handful of properties) far below them.
+/// </summary>
+public sealed record ServerLimits
+{
+    /// <summary>Custom properties of one player.</summary>
+    public Quota PlayerProperties { get; init; } = new(64, 4 * 1024);
+    /// <summary>Custom properties of one room.</summary>
+    public Quota RoomProperties { get; init; } = new(256, 16 * 1024);
+    /// <summary>Networked views one player owns (count) and the bytes of their creations.</summary>
+    public Quota PlayerViews { get; init; } = new(1_024, 256 * 1024);
+    /// <summary>Networked views in one room, room-owned ones included.</summary>
+    public Quota RoomViews { get; init; } = new(4_096, 1024 * 1024);
+    /// <summary>Buffered remote calls one player keeps in a room for later joiners.</summary>
+    public Quota PlayerBufferedCalls { get; init; } = new(512, 128 * 1024);
+    public Quota RoomBufferedCalls { get; init; } = new(2_048, 512 * 1024);
+    /// <summary>Cached events one player keeps in a room for later joiners.</summary>
+    public Quota PlayerCachedEvents { get; init; } = new(256, 64 * 1024);
+    public Quota RoomCachedEvents { get; init; } = new(1_024, 256 * 1024);
+    /// <summary>Call names (one per view and name) one player's copies of the views declared.</summary>
+    public Quota PlayerCallNames { get; init; } = new(4_096, 128 * 1024);
+    public Quota RoomCallNames { get; init; } = new(16_384, 512 * 1024);
+    /// <summary>Largest join answer (room and players with their properties); past it the joiner is told and stays out.</summary>
+    public int JoinAnswerBytes { get; init; } = 256 * 1024;
+    /// <summary>Bytes per second a peer may send on average, and in one burst above it.</summary>
+    public int BytesPerSecond { get; init; } = 256 * 1024;
+    public int ByteBurst { get; init; } = 1024 * 1024;
+}
+
 /// <summary>Settings of one room server.</summary>
 public sealed class ServerOptions
 {
@@ -29,6 +63,8 @@ public sealed class ServerOptions
     public int MessageBurst { get; set; } = 800;
     /// <summary>Dropped messages (malformed, oversized, unknown, refused or flooding) after which a peer is disconnected.</summary>
     public int ViolationLimit { get; set; } = 100;
+    /// <summary>What players may store on the server.</summary>
+    public ServerLimits Limits { get; set; } = new();
     /// <summary>The leaderboard database file; null keeps no leaderboards.</summary>
     public string? DatabasePath { get; set; }
     /// <summary>Where log lines go; null writes them to the console.</summary>

@@ -2,14 +2,43 @@ using Ostravane.Protocol;
 
 namespace Ostravane.Server;
 
+/// <summary>What a player or a room holds of one kind of state, against its <see cref="Quota"/>.</summary>
+internal struct Usage
+{
+    public int Count;
+    public int Bytes;
+
+    public readonly bool Fits(Quota quota, int count, int bytes) =>
+        (long)Count + count <= quota.Count && (long)Bytes + bytes <= quota.Bytes;
+
+    public void Add(int count, int bytes) { Count += count; Bytes += bytes; }
+}
+
+internal enum ReplayKind : byte { Creation, BufferedCall, CachedEvent }
+
 /// <summary>
 /// One room: its players by actor number, properties, master client, and the ordered replay list of
 /// creations, buffered calls and cached events that a later joiner receives.
 /// </summary>
 internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers)
 {
-    /// <summary>Something a later joiner must receive, in the order it was made.</summary>
-    public sealed record Replay(byte[] Message, int Sender, int ViewId, int[]? ViewGroup, bool IsCreation);
+    /// <summary>
+    /// Something a later joiner must receive, in the order it was made. Removed entries are marked gone and
+    /// swept out of the list in one pass later, so removing many is linear in their number.
+    /// </summary>
+    public sealed class Replay(byte[] message, ReplayKind kind, int sender, int viewId, int views, ServerPeer? counted)
+    {
+        public byte[] Message { get; } = message;
+        public ReplayKind Kind { get; } = kind;
+        public int Sender { get; } = sender;
+        /// <summary>The view it belongs to (the group's head for a creation); 0 for an event.</summary>
+        public int ViewId { get; } = viewId;
+        /// <summary>Views a creation made; 1 for a call or an event.</summary>
+        public int Views { get; } = views;
+        /// <summary>The player whose quota it counts against; null for a room-owned creation.</summary>
+        public ServerPeer? Counted { get; } = counted;
+        public bool Gone { get; set; }
+    }
 
     /// <summary>Who runs a view: an actor, or 0 for the room (the master client).</summary>
     public sealed record ViewRecord(int Owner, int[] Group);
@@ -19,13 +48,26 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     public int MaxPlayers { get; } = maxPlayers;
     public bool IsOpen { get; set; } = true;
     public PropertyTable Properties { get; } = new();
+    public int PropertyBytes { get; set; }
     public string[] LobbyKeys { get; set; } = Array.Empty<string>();
     public List<ServerPeer> Players { get; } = new();
     public int MasterActor { get; set; }
     public List<Replay> ReplayList { get; } = new();
+    /// <summary>Replay entries by the view they belong to, so a view's go with it without a walk of the list.</summary>
+    public Dictionary<int, ViewReplays> ReplayByView { get; } = new();
+
+    public sealed class ViewReplays : List<Replay>
+    {
+        public int TrimAt = 16;
+    }
+    public int GoneReplays { get; set; }
     public Dictionary<int, ViewRecord> Views { get; } = new();
     /// <summary>Per view, each call name with the actors whose copy of the view declared it.</summary>
     public Dictionary<int, Dictionary<string, List<int>>> CallNames { get; } = new();
+    public Usage ViewUsage;
+    public Usage CallUsage;
+    public Usage EventUsage;
+    public Usage NameUsage;
     int nextActor = 1;
     readonly Dictionary<string, int> callIds = new(StringComparer.Ordinal);
     readonly List<string> callIdNames = new();
@@ -43,6 +85,9 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
         return id;
     }
 
+    /// <summary>Whether the room has numbered this call name.</summary>
+    public bool HasCallId(string name) => callIds.ContainsKey(name);
+
     /// <summary>The name behind a call number, or null.</summary>
     public string? CallName(int id) => id >= 1 && id <= callIdNames.Count ? callIdNames[id - 1] : null;
 
@@ -57,6 +102,9 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     public bool IsFull => Players.Count >= MaxPlayers;
 
     public int TakeActorNumber() => nextActor++;
+
+    /// <summary>The actor number the next joiner will get, without taking it.</summary>
+    public int NextActorNumber => nextActor;
 
     public ServerPeer? PlayerByActor(int actor)
     {
@@ -81,24 +129,40 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     }
 
     /// <summary>
-    /// Whether a call by <paramref name="sender"/> names a method the view's components declare: its
-    /// owner's copy (the master's for a room view) declared it, or another player's copy did. A name only
-    /// the sender declared does not count, so no client can open a call on others by declaring it.
+    /// Whether a call names a method the view's owner declared: the owner's own copy (the current
+    /// master's for a room view). What other players' copies declared does not count, so no client can
+    /// open a call on a view by declaring it itself.
     /// </summary>
-    public bool Accepts(int viewId, string method, int sender)
+    public bool Accepts(int viewId, string method)
     {
         if (!CallNames.TryGetValue(viewId, out var names) || !names.TryGetValue(method, out var actors)) return false;
         int owner = OwnerOf(viewId);
         if (owner == 0) owner = MasterActor;
-        foreach (int a in actors) if (a == owner || a != sender) return true;
-        return false;
+        return owner > 0 && actors.Contains(owner);
     }
 
-    /// <summary>Forgets what a leaving actor declared.</summary>
-    public void ForgetCalls(int actor)
+    /// <summary>Adds an entry to the replay list and its view's index.</summary>
+    public void AddReplay(Replay entry)
     {
-        foreach (var names in CallNames.Values)
-            foreach (var actors in names.Values) actors.Remove(actor);
+        ReplayList.Add(entry);
+        if (entry.ViewId == 0) return;
+        if (!ReplayByView.TryGetValue(entry.ViewId, out var list)) ReplayByView[entry.ViewId] = list = new ViewReplays();
+        // Calls on a long-lived view by players who have left stay here, gone, until trimmed; the next
+        // trim waits for the list to double, so trimming stays linear in what was added.
+        if (list.Count >= list.TrimAt)
+        {
+            list.RemoveAll(static r => r.Gone);
+            list.TrimAt = Math.Max(16, 2 * list.Count);
+        }
+        list.Add(entry);
+    }
+
+    /// <summary>Sweeps gone entries out once they are a good share of the list (amortised linear).</summary>
+    public void SweepReplays()
+    {
+        if (GoneReplays == 0 || GoneReplays * 2 < ReplayList.Count) return;
+        ReplayList.RemoveAll(static r => r.Gone);
+        GoneReplays = 0;
     }
 
     /// <summary>The lowest remaining actor number, or 0 in an empty room.</summary>

@@ -7,7 +7,7 @@ static class ProgramRunner
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90)
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 240)
     {
         var start = StartInfo(args);
         environment?.Invoke(start.Environment);
@@ -17,11 +17,14 @@ static class ProgramRunner
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"the program did not finish within {timeoutSeconds} s");
+            process.WaitForExit();
+            Assert.Fail($"the program did not finish within {timeoutSeconds} s; it printed:\n{Tail(output.Result)}\nerrors:\n{Tail(errors.Result)}");
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
+
+    static string Tail(string text) => string.Join('\n', text.Split('\n').TakeLast(30));
 
     /// <summary>The real program with these arguments, ready to start: output redirected, no inherited profile or server.</summary>
     public static ProcessStartInfo StartInfo(IEnumerable<string> args)

@@ -6,7 +6,7 @@ namespace Ostravane.Net.Tests;
 /// <summary>A client that breaks the rules by hand-made messages; the server refuses, logs and counts, and nobody else is affected.</summary>
 public class AuthorityTests
 {
-    public enum Offence { RoomPropertiesFromNonMaster, PropertiesOfAnotherPlayer, StreamOfAnotherView, UnregisteredCall, CallOnlyTheSenderDeclared, RoomCreationFromNonMaster, CreationWithAnotherActorsIds, DestroyOfAnotherView }
+    public enum Offence { RoomPropertiesFromNonMaster, PropertiesOfAnotherPlayer, StreamOfAnotherView, UnregisteredCall, CallOnlyTheSenderDeclared, CallOnlyAnotherPlayerDeclared, RoomCreationFromNonMaster, CreationWithAnotherActorsIds, DestroyOfAnotherView }
 
     public static TheoryData<Offence, string> Offences => new()
     {
@@ -15,6 +15,7 @@ public class AuthorityTests
         { Offence.StreamOfAnotherView, "who does not run it" },
         { Offence.UnregisteredCall, "which does not accept it" },
         { Offence.CallOnlyTheSenderDeclared, "which does not accept it" },
+        { Offence.CallOnlyAnotherPlayerDeclared, "which does not accept it" },
         { Offence.RoomCreationFromNonMaster, "who is not the master client" },
         { Offence.CreationWithAnotherActorsIds, "outside actor 2's ids" },
         { Offence.DestroyOfAnotherView, "which it does not own" },
@@ -50,11 +51,14 @@ public class AuthorityTests
                 break;
             case Offence.UnregisteredCall:
             case Offence.CallOnlyTheSenderDeclared:
-                if (offence == Offence.CallOnlyTheSenderDeclared)
+            case Offence.CallOnlyAnotherPlayerDeclared:
+                if (offence != Offence.UnregisteredCall)
                 {
+                    // The bot is the room's, run by the master client: only the master's declaration counts.
                     var declare = new WireWriter();
                     new AcceptCallsMessage { ViewId = botId, Names = new[] { "Explode" } }.Write(declare);
-                    rogue.Do(s => s.SendRaw(declare.Span));
+                    (offence == Offence.CallOnlyTheSenderDeclared ? rogue : c).Do(s => s.SendRaw(declare.Span));
+                    if (offence == Offence.CallOnlyAnotherPlayerDeclared) cluster.RunFor(100);
                 }
                 new CallMessage { ViewId = botId, Method = "Explode", Target = CallTarget.Others, Args = new object?[] { 1 } }.Write(w);
                 break;
@@ -153,7 +157,7 @@ public class ServiceTests
         var b = cluster.InRoom("b");
         Assert.True(cluster.RunUntil(() => a.Saw("entered 2")));
         b.Do(s => s.Vanish());
-        Assert.True(cluster.RunUntil(() => a.Saw("left 2"), timeoutMs: 5000));
+        Assert.True(cluster.RunUntil(() => a.Saw("left 2")));
         Assert.Single(a.Session.PlayerList);
         Assert.True(cluster.RunUntil(() => cluster.ServerLogged("closed: Timeout")));
     }
@@ -164,7 +168,7 @@ public class ServiceTests
         var cluster = new Cluster();
         var a = cluster.InRoom("a");
         cluster.Server.Stop();
-        Assert.True(cluster.RunUntil(() => a.Disconnected != null, timeoutMs: 15000));
+        Assert.True(cluster.RunUntil(() => a.Disconnected != null));
         Assert.True(a.Saw("left room"));
         Assert.Contains(a.Log, l => l.StartsWith("lost "));
         Assert.False(a.Session.InRoom);

@@ -76,6 +76,41 @@ public class CallTests
     }
 
     [Fact]
+    public void Only_the_owners_names_for_a_view_that_exists_are_numbered_and_they_go_with_the_view()
+    {
+        Shots.Ensure();
+        using var cluster = new Cluster();
+        var a = cluster.InRoom("a");
+        var rogue = cluster.InRoom("rogue");
+        var go = a.Do(s => s.Instantiate(Shots.Template, Vector3.Zero, Quaternion.Identity))!;
+        int viewId = go.GetComponent<NetView>()!.ViewId;
+        Assert.True(cluster.RunUntil(() => rogue.World.Find(go.Name) != null && rogue.Session.CallNumber(Shots.ShotCall) > 0));
+        int number = rogue.Session.CallNumber(Shots.ShotCall);
+
+        // The rogue names a call on a's view and on a view nobody made: neither gets a number.
+        var w = new WireWriter();
+        new AcceptCallsMessage { ViewId = viewId, Names = new[] { "Smuggled" } }.Write(w);
+        rogue.Do(s => s.SendRaw(w.Span));
+        new AcceptCallsMessage { ViewId = 9 * ViewIds.ActorBlock + 1, Names = new[] { "Ghost" } }.Write(w);
+        rogue.Do(s => s.SendRaw(w.Span));
+        Assert.True(cluster.RunUntil(() => cluster.ServerLogged("which does not exist")));
+        new CallMessage { ViewId = viewId, Method = "Smuggled", Target = CallTarget.Others }.Write(w);
+        rogue.Do(s => s.SendRaw(w.Span));
+        Assert.True(cluster.RunUntil(() => cluster.ServerLogged("call Smuggled on view")));
+        Assert.Equal(0, a.Session.CallNumber("Smuggled"));
+        Assert.Equal(0, a.Session.CallNumber("Ghost"));
+        Assert.Equal(0, rogue.Session.CallNumber("Smuggled"));
+
+        // Once the view is gone its names are too: its old number no longer opens a call on that id.
+        a.Do(s => s.Destroy(go));
+        Assert.True(cluster.RunUntil(() => rogue.World.Find(go.Name) == null));
+        long refused = cluster.Server.Counters.Refused;
+        new CallMessage { ViewId = viewId, MethodId = number, Target = CallTarget.Others }.Write(w);
+        rogue.Do(s => s.SendRaw(w.Span));
+        Assert.True(cluster.RunUntil(() => cluster.Server.Counters.Refused > refused && cluster.ServerLogged($"call {Shots.ShotCall} on view {viewId}, which does not accept it")));
+    }
+
+    [Fact]
     public void A_call_number_the_room_never_gave_out_is_refused()
     {
         Shots.Ensure();

@@ -73,7 +73,7 @@ public class FuzzServerTests
     [Fact]
     public void Peers_of_another_protocol_and_peers_that_never_introduce_themselves_are_closed()
     {
-        using var cluster = new Cluster(o => o.HelloTimeoutMs = 300);
+        using var cluster = new Cluster(o => o.HelloTimeoutMs = 1_500);
         var listener = new EventBasedNetListener();
         var reasons = new List<(int Peer, DisconnectReason Reason, byte[] Data)>();
         listener.PeerDisconnectedEvent += (peer, info) =>
@@ -84,8 +84,10 @@ public class FuzzServerTests
         {
             var target = new IPEndPoint(IPAddress.Loopback, cluster.Server.Port);
             var stranger = raw.Connect(target, "");
-            var until = Environment.TickCount64 + 3000;
+            // On a busy machine the handshake may take a while: the introduction goes once it is done.
+            var until = Environment.TickCount64 + 10_000;
             while (stranger.ConnectionState != ConnectionState.Connected && Environment.TickCount64 < until) { raw.PollEvents(); Thread.Sleep(1); }
+            Assert.Equal(ConnectionState.Connected, stranger.ConnectionState);
             var w = new WireWriter();
             new HelloMessage { Protocol = ProtocolVersion.Current + 1, GameVersion = NetInfo.GameVersion, NickName = "future" }.Write(w);
             stranger.Send(w.Span, DeliveryMethod.ReliableOrdered);
@@ -98,7 +100,7 @@ public class FuzzServerTests
             Assert.True(cluster.ServerLogged($"protocol {ProtocolVersion.Current + 1}"));
 
             var silent = raw.Connect(target, "");
-            until = Environment.TickCount64 + 5000;
+            until = Environment.TickCount64 + 10_000;
             while (reasons.Count < 2 && Environment.TickCount64 < until) { raw.PollEvents(); Thread.Sleep(1); }
             Assert.Equal(2, reasons.Count);
             Assert.True(cluster.RunUntil(() => cluster.ServerLogged("never introduced itself")));

@@ -65,7 +65,7 @@ public class MessageTests
         C(OpCode.LeftRoom, new LeftRoomMessage().Write, r => LeftRoomMessage.Read(r).Write),
         // connection-less
         U(UnconnectedKind.Ping, new PingMessage { Token = 0x0123_4567_89AB_CDEF }.Write, r => PingMessage.Read(r).Write),
-        U(UnconnectedKind.Pong, new PongMessage { Token = -5, Players = 9 }.Write, r => PongMessage.Read(r).Write),
+        U(UnconnectedKind.Pong, new PongMessage { Token = -5 }.Write, r => PongMessage.Read(r).Write),
         U(UnconnectedKind.RegionsRequest, RegionsRequest.Write, r => { r.ReadRaw(r.Remaining); return RegionsRequest.Write; }),
         U(UnconnectedKind.Regions, new RegionsMessage { Regions = new[] { new RegionEntry("eu", "", 5055), new RegionEntry("us", "10.0.0.2", 5056) } }.Write, r => RegionsMessage.Read(r).Write),
     };

@@ -229,6 +229,15 @@ public struct RoomPropertiesChangedMessage
         r.ExpectEnd();
         return m;
     }
+
+    /// <summary>Reads the changes into a table the receiver reuses (see <see cref="WireReader.ReadTableInto"/>).</summary>
+    public static RoomPropertiesChangedMessage Read(WireReader r, PropertyTable into, HashSet<string> keys)
+    {
+        var m = new RoomPropertiesChangedMessage { Sender = r.ReadInt(), Properties = into };
+        r.ReadTableInto(into, keys);
+        r.ExpectEnd();
+        return m;
+    }
 }
 
 public struct PlayerPropertiesChangedMessage
@@ -251,6 +260,15 @@ public struct PlayerPropertiesChangedMessage
         var m = new PlayerPropertiesChangedMessage { Sender = r.ReadInt(), Target = r.ReadInt() };
         m.RawProperties = Payload.ReadTable(r, out var table);
         m.Properties = table;
+        r.ExpectEnd();
+        return m;
+    }
+
+    /// <summary>Reads the changes into a table the receiver reuses (see <see cref="WireReader.ReadTableInto"/>).</summary>
+    public static PlayerPropertiesChangedMessage Read(WireReader r, PropertyTable into, HashSet<string> keys)
+    {
+        var m = new PlayerPropertiesChangedMessage { Sender = r.ReadInt(), Target = r.ReadInt(), Properties = into };
+        r.ReadTableInto(into, keys);
         r.ExpectEnd();
         return m;
     }

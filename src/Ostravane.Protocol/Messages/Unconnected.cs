@@ -70,22 +70,21 @@ public struct PingMessage
     }
 }
 
+/// <summary>The answer to a ping: its token and nothing else, so it is no larger than the ping.</summary>
 public struct PongMessage
 {
     public long Token;
-    public int Players;
 
     public readonly void Write(WireWriter w)
     {
         w.Reset();
         w.WriteByte((byte)UnconnectedKind.Pong);
         w.WriteLong(Token);
-        w.WriteInt(Players);
     }
 
     public static PongMessage Read(WireReader r)
     {
-        var m = new PongMessage { Token = r.ReadLong(), Players = r.ReadInt() };
+        var m = new PongMessage { Token = r.ReadLong() };
         r.ExpectEnd();
         return m;
     }

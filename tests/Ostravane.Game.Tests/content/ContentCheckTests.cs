@@ -104,6 +104,10 @@ public sealed class ContentCheckTests : IDisposable
         new(GameData.MenusFile, "host = \" <size=70%><color=#8FC8FF>房主 host</color></size>\"",
             "host = \" <size=70%><color=#8FC8FF>房主 host</color></size>", "host: the closing quote is missing", Count: 2),
         new(GameData.MenusFile, "[room]", "room", "a field line reads key = value, not room", Count: 3),
+        new(GameData.WeaponsFile, "gun = Vulcan", "gun = Vulcn", "gun needs one of Vulcan, Canon, Flame, Laser, MissileLauncher, Spread, SoldierVulcan (got \"Vulcn\")"),
+        new(GameData.WeaponsFile, "special = cloak", "special = 2", "special needs one of none, cloak, shield, rockets, bomb"),
+        new(GameData.WeaponsFile, "fireInterval = 0.12", "fireInterval = 0", "fireInterval = 0 is out of range: 0.02 to 10"),
+        new(GameData.WeaponsFile, "speed = 28", "sped = 28", "unknown field sped in [canonShots] (did you mean speed?)", Count: 2),
     };
 
     [Theory]

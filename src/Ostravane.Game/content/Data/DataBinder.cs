@@ -189,10 +189,24 @@ public sealed class DataBinder
             else if (raw is "no" or "false") value = false;
             else return Fault($"{field.Key} needs yes or no (got \"{raw}\")", false);
         }
+        else if (type.IsEnum)
+        {
+            // Names only: a number would tie the file to the order of the values.
+            if (raw.Length == 0 || char.IsAsciiDigit(raw[0]) || raw[0] == '-' || !Enum.TryParse(type, raw, ignoreCase: false, out var parsed))
+                return Fault($"{field.Key} needs one of {string.Join(", ", Enum.GetNames(type))} (got \"{raw}\")", Activator.CreateInstance(type));
+            value = parsed!;
+        }
         else if (type == typeof(Vector4))
         {
             if (!TryColor(raw, out var c)) return Fault($"{field.Key} needs a colour, \"r g b a\" from 0 to 1 or #RRGGBB[AA] (got \"{raw}\")", Vector4.One);
             value = c;
+        }
+        else if (type.IsEnum)
+        {
+            // One of the names the game knows, in any case; numbers are not accepted, so a typo cannot pass as one.
+            if (raw.Length == 0 || char.IsAsciiDigit(raw[0]) || raw[0] == '-' || !Enum.TryParse(type, raw, ignoreCase: true, out var named))
+                return Fault($"{field.Key} needs one of {string.Join(", ", Enum.GetNames(type))} (got \"{raw}\")", Activator.CreateInstance(type));
+            value = named!;
         }
         else throw new InvalidOperationException($"{param.Member.DeclaringType?.Name}.{param.Name}: data fields cannot be of type {type.Name}");
         return value;

@@ -98,6 +98,7 @@ public static class GameScenes
             spawn.Transform.LocalPosition = new Vector3(-6f + i * 4f, 0f, -4f);
             Place(spawn.Transform, "Pad", Meshes.Disc(0.9f), RimColor, new Vector3(0f, 0.02f, 0f));
         }
+        WeaponSpawners.Build(root.Transform);
         Rig();
     }
 
@@ -114,7 +115,8 @@ public static class GameScenes
             return;
         }
         GameBoot.EnsureRunObjects(world);
-        StageBuilder.Build(world, stage, PhotonNetworkManager.instance?.dayMode ?? true);
+        var root = StageBuilder.Build(world, stage, PhotonNetworkManager.instance?.dayMode ?? true);
+        WeaponSpawners.Build(root.Transform);
         Rig();
     }
 

@@ -16,10 +16,9 @@ public static class StageReader
     public const int Seats = 4;
 
     /// <summary>The legs of units, by the names the unit assembly knows them by.</summary>
-    public static readonly IReadOnlyList<string> LegsNames =
-        ["Soldier", "Tank_Med", "Tank_Hvy", "Biped_Med", "Biped_Hvy", "Quadped_Med", "Qaudped_Hvy", "QaudpedTrans_Med", "QuadrTrans_Hvy", "Stationary_Turret"];
+    public static readonly IReadOnlyList<string> LegsNames = Enum.GetNames<CharacterSetup.Legs>();
     /// <summary>The weapon tops of units, by name.</summary>
-    public static readonly IReadOnlyList<string> TopsNames = ["RocketMortar", "VulcanCQC", "FlameThrower", "Laser", "Spread", "Canon"];
+    public static readonly IReadOnlyList<string> TopsNames = Enum.GetNames<CharacterSetup.Tops>();
 
     static readonly string[] Sections = ["stage", "day", "night", "colors", "ground", "scenery", "spawns", "pickups", "aim", "sync", "trigger", "objective"];
     static readonly string[] StageFields = ["name", "mode", "music", "ambience", "size", "water", "waterColor", "table", "lowPass", "ring"];

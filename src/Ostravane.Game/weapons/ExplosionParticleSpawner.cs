@@ -1,0 +1,46 @@
+using System.Collections;
+using System.Numerics;
+using Ostravane.Platform;
+
+namespace Ostravane.Game;
+
+/// <summary>
+/// The blasts of destroyed units, scenery and switched-off triggers: an effect without network or
+/// damage, fired on every client by whoever sees the destruction.
+/// </summary>
+public sealed class ExplosionParticleSpawner : ParticleSpawnerBaseClass
+{
+    /// <summary>The first explosion spawner of the current world; later ones do not replace it.</summary>
+    public static ExplosionParticleSpawner? instance { get => WorldState<Slot>.Current.instance; set => WorldState<Slot>.Current.instance = value; }
+
+    sealed class Slot
+    {
+        public ExplosionParticleSpawner? instance;
+    }
+
+    public const float SecondBlastDelay = 1f;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var slot = WorldState<Slot>.In(world);
+        if (slot.instance == null || !slot.instance.Exists) slot.instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        var slot = WorldState<Slot>.In(world);
+        if (slot.instance == this) slot.instance = null;
+    }
+
+    public override void Hit(GameObject hitObject) { }
+
+    /// <summary>The delayed second blast: one second later, one unit above <paramref name="position"/>, at rest.</summary>
+    public void ExplodeDelay(Vector3 position) => StartCoroutine(SecondBlast(position));
+
+    IEnumerator SecondBlast(Vector3 position)
+    {
+        yield return new WaitForSeconds(SecondBlastDelay);
+        Fire(position + Vector3.UnitY, Vector3.Zero);
+    }
+}

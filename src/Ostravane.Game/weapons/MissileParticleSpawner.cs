@@ -1,0 +1,4 @@
+namespace Ostravane.Game;
+
+/// <summary>Mortar rockets.</summary>
+public sealed class MissileParticleSpawner : WeaponParticleSpawner<MissileParticleSpawner> { }

@@ -1,0 +1,4 @@
+namespace Ostravane.Game;
+
+/// <summary>Spread-gun pellets.</summary>
+public sealed class SpreadParticleSpawner : WeaponParticleSpawner<SpreadParticleSpawner> { }

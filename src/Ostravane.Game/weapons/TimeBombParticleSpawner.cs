@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Numerics;
+using Ostravane.Net;
+using Ostravane.Platform;
+using Ostravane.Protocol;
+
+namespace Ostravane.Game;
+
+/// <summary>
+/// Lays the time bombs' mines and fires their blasts: three seconds after a mine is laid, four
+/// projectiles leave one unit above it, 90° apart, the first along the direction of the most recently
+/// laid bomb. The blasts hit like weapon projectiles.
+/// </summary>
+public sealed class TimeBombParticleSpawner : ParticleSpawnerBaseClass, INetCalls
+{
+    public const string FireRPCName = "FireRPC";
+    public const float FuseSeconds = 3f;
+
+    /// <summary>The time-bomb spawner of the current world: the last one created.</summary>
+    public static TimeBombParticleSpawner? instance { get => WorldState<Slot>.Current.instance; set => WorldState<Slot>.Current.instance = value; }
+
+    sealed class Slot
+    {
+        public TimeBombParticleSpawner? instance;
+    }
+
+    public int hitPower = 30;
+    public ParticleSystem? mineParticle;
+    public AudioClip? countdownSound;
+    public EmitParams epLocal;
+    public readonly WaitForSeconds waitFor3Seconds = new(FuseSeconds);
+    /// <summary>Direction of the last bomb laid, shared by every bomb still waiting.</summary>
+    public Vector3 lastForward = Vector3.UnitZ;
+
+    static readonly Quaternion Quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        WorldState<Slot>.In(world).instance = this;
+    }
+
+    protected override void Start()
+    {
+        if (GameSetup.debugMode) hitPower = 1;
+    }
+
+    protected override void OnDestroy()
+    {
+        var slot = WorldState<Slot>.In(world);
+        if (slot.instance == this) slot.instance = null;
+    }
+
+    public void DeclareCalls(NetCallTable calls) =>
+        calls.Add<TimeBombParticleSpawner>(FireRPCName, static (s, call) => s.FireRPC(call.Vector(0), call.Vector(1), null));
+
+    /// <summary>Lays a mine on every client.</summary>
+    public void SendMine(Vector3 origin, Vector3 direction)
+    {
+        var view = View;
+        if (view != null && view.ViewId != 0 && CombatLoop.RoomSession(world) != null)
+            view.Rpc<Vector3, Vector3, string?>(FireRPCName, CallTarget.All, origin, direction, null);
+        else FireRPC(origin, direction, null);
+    }
+
+    /// <summary>A mine is laid at <paramref name="origin"/>; its fuse starts.</summary>
+    public void FireRPC(Vector3 origin, Vector3 direction, object? target)
+    {
+        lastForward = direction;
+        NoteShot();
+        if (mineParticle != null)
+        {
+            epLocal.Position = origin;
+            mineParticle.Emit(epLocal, 1);
+        }
+        StartCoroutine(DelayedFire(origin));
+    }
+
+    IEnumerator DelayedFire(Vector3 origin)
+    {
+        if (countdownSound != null) SoundPool.instance?.SpawnSound(origin, countdownSound, true, false);
+        yield return waitFor3Seconds;
+        var from = origin + Vector3.UnitY;
+        var direction = lastForward;
+        for (int i = 0; i < 4; i++)
+        {
+            Fire(from, direction);
+            direction = Vector3.Transform(direction, Quarter);
+        }
+    }
+
+    public override void Hit(GameObject hitObject)
+    {
+        if (hitObject.GetComponent<ILocalDestructible>() is { } local)
+        {
+            local.Hit(hitPower);
+            return;
+        }
+        if (hitObject.GetComponent<Destructible>() is { } target && CombatLoop.IsMaster(world)) target.incomingHits += hitPower;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Ostravane.Game;
+
+/// <summary>Close-quarters vulcan rounds.</summary>
+public sealed class VulcanParticleSpawner : WeaponParticleSpawner<VulcanParticleSpawner> { }
