@@ -109,6 +109,11 @@ public static class Program
             UnitSheet.Build(world);
             return;
         }
+        if (options.ShowStage is { } stage)
+        {
+            StageViewer.Show(world, stage.Map, stage.View, stage.Day);
+            return;
+        }
         if (options.ShowMenu is { } menu)
         {
             GameBoot.ShowPanel(world, menu);

@@ -260,7 +260,7 @@ public sealed class DataBinder
     static bool TryFloat(string s, out float f) =>
         float.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
 
-    static bool TryColor(string raw, out Vector4 color)
+    internal static bool TryColor(string raw, out Vector4 color)
     {
         color = Vector4.One;
         if (raw.StartsWith('#'))
@@ -323,7 +323,7 @@ public sealed class DataBinder
     }
 
     /// <summary>" (did you mean x?)" for a near miss, so a misspelt name points at the right one.</summary>
-    static string Suggest(string name, List<string> known)
+    internal static string Suggest(string name, IReadOnlyList<string> known)
     {
         string? best = null;
         int bestDistance = int.MaxValue;
