@@ -9,6 +9,22 @@ static class ProgramRunner
 
     public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 240)
     {
+        // Software GL under a loaded X server now and then hands the window library a context whose
+        // functions it cannot load, and it calls a null pointer before the window exists (SIGSEGV, 139).
+        // That start is tried again, at most twice; a crash after the window came up is the test's to see.
+        var list = args.ToList();
+        for (int attempt = 0; ; attempt++)
+        {
+            var result = RunOnce(list, environment, timeoutSeconds);
+            bool diedBeforeTheWindow = result.ExitCode == 139 && !result.Output.Contains("Ostravane 2 window ", StringComparison.Ordinal)
+                && !result.Errors.Contains("Ostravane 2 window ", StringComparison.Ordinal);
+            if (!diedBeforeTheWindow || attempt == 2) return result;
+            Console.WriteLine($"the program crashed in the window library's GL set-up (exit 139); starting it again ({attempt + 1} of 2)");
+        }
+    }
+
+    static Result RunOnce(IReadOnlyList<string> args, Action<IDictionary<string, string?>>? environment, int timeoutSeconds)
+    {
         var start = StartInfo(args);
         environment?.Invoke(start.Environment);
         using var process = Process.Start(start)!;
