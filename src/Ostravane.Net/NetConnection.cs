@@ -42,6 +42,10 @@ internal sealed class NetConnection : INetEventListener
     double deadline;
     double resendAt = double.MaxValue;
     double pingSentAt;
+    RegionEntry? target;
+    IPEndPoint? targetEndPoint;
+    int reconnects;
+    const int MaxReconnects = 2;
 
     public NetConnection(IConnectionEvents events) => this.events = events;
 
@@ -66,6 +70,7 @@ internal sealed class NetConnection : INetEventListener
         if (!ResolveServer(address, out var endPoint, out addressConfigured)) return false;
         nameServer = endPoint;
         embeddedTried = false;
+        reconnects = 0;
         EnsureTransport();
         AskRegions();
         return true;
@@ -298,6 +303,8 @@ internal sealed class NetConnection : INetEventListener
 
     void ConnectTo(RegionEntry region, IPEndPoint endPoint)
     {
+        target = region;
+        targetEndPoint = endPoint;
         Region = region.Name;
         State = NetConnectionState.Connecting;
         deadline = Now + Math.Max(1.0, TimeoutMs / 1000.0);
@@ -326,6 +333,17 @@ internal sealed class NetConnection : INetEventListener
         {
             State = NetConnectionState.Disconnected;
             events.OnDisconnectDone();
+            return;
+        }
+        // The transport answers a connection before it lists it; a server that accepts on another
+        // thread than the one that reads its socket can meet our first datagrams before that and
+        // tell us it knows no such connection. Nothing was said yet, so connecting again is safe.
+        if (was is NetConnectionState.Connecting or NetConnectionState.Introducing
+            && info.Reason == DisconnectReason.PeerNotFound && reconnects < MaxReconnects && target != null)
+        {
+            reconnects++;
+            Log.Warning($"the room server did not know the new connection yet; connecting again ({reconnects} of {MaxReconnects})");
+            ConnectTo(target, targetEndPoint!);
             return;
         }
         var cause = info.Reason switch
