@@ -40,6 +40,8 @@ public class MapZoom : Behaviour, IDragHandler, IPointerUpHandler, ISelectHandle
     public GameObject? playerListOverlay2;
     public GameObject? playerListOverlay4;
     public float lastSelected;
+    /// <summary>Shows the map camera's live picture.</summary>
+    public RawImage? picture;
 
     State pan = null!;
     Map_Camera.State maps = null!;
@@ -69,6 +71,13 @@ public class MapZoom : Behaviour, IDragHandler, IPointerUpHandler, ISelectHandle
         drag = false;
         RefreshLabel();
         pan.disablePan = false;
+    }
+
+    protected override void Update()
+    {
+        // The map camera belongs to the stage; the panel outlives stages.
+        var map = maps.instance;
+        if (picture != null) picture.Texture = map != null && map.Exists ? map.objectiveTexture : null;
     }
 
     public void OnDrag(PointerEventData data) => Drag(PanelPoint(data));
