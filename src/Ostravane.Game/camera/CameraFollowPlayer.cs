@@ -189,7 +189,9 @@ public class CameraFollowPlayer : Behaviour
             if (playerCamera != null) playerStats.Transform.Rotation = playerCamera.Transform.Rotation;
         }
         bool inPlay = state == MenuController.MenuState.GamePlay;
-        bool shown = inPlay && targetCollider != null && targetCollider.Enabled;
+        // A unit without a collider counts as in the field while it is alive.
+        bool inField = targetCollider != null ? targetCollider.Enabled : characterControl?.destructible?.alive == true;
+        bool shown = inPlay && inField;
         Show(playerStats, shown);
         Show(playerAim, shown);
 

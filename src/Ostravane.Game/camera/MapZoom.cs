@@ -7,7 +7,7 @@ namespace Ostravane.Game;
 /// The map panel's pointer handling: a click steps through the zoom modes, a drag pans the map. While the
 /// player works with the panel, <see cref="zoomed"/> tells the touch camera to look at it.
 /// </summary>
-public class MapZoom : Behaviour, IDragHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
+public class MapZoom : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
     /// <summary>The player is working with the map panel.</summary>
     public static bool zoomed { get => S.zoomed; set => S.zoomed = value; }
@@ -81,6 +81,9 @@ public class MapZoom : Behaviour, IDragHandler, IPointerUpHandler, ISelectHandle
     }
 
     public void OnDrag(PointerEventData data) => Drag(PanelPoint(data));
+
+    // Taking the press is what brings the pointer up here.
+    public void OnPointerDown(PointerEventData data) { }
 
     public void OnPointerUp(PointerEventData data) => PointerUp();
 

@@ -38,8 +38,6 @@ public class Map_Camera : Behaviour
 
     static State S => WorldState<State>.Current;
 
-    /// <summary>Half-height of the view in the player, objective and free modes.</summary>
-    public const float CloseSize = 90f;
     /// <summary>How long a new objective keeps the map on it during play.</summary>
     public const float ObjectiveViewSeconds = 2f;
 
@@ -63,6 +61,8 @@ public class Map_Camera : Behaviour
     public float lastObjectViewTime;
     /// <summary>World units per panel unit when panning.</summary>
     public float panSpeed = 0.75f;
+    /// <summary>Half-height of the view in the player, objective and free modes.</summary>
+    public float closeSize = 90f;
 
     State maps = null!;
     MenuController.State menus = null!;
@@ -104,7 +104,7 @@ public class Map_Camera : Behaviour
         Invoke(refresh, 0.5f);
     }
 
-    /// <summary>Draws the background picture of the whole stage now, then turns the camera to the live layer.</summary>
+    /// <summary>Draws the background picture of the whole stage in this frame, then turns the camera to the live layer.</summary>
     public void RefreshBGTexture()
     {
         maps.bgRendered = false;
@@ -115,9 +115,9 @@ public class Map_Camera : Behaviour
         float size = startSize + bleedArea;
         mapCamera.OrthographicSize = size;
         if (BackGroundQuad != null) BackGroundQuad.Transform.LocalScale = new Vector3(2f * size, 2f * size, 2f * size);
-        mapCamera.Render();
-        // A world without a renderer still gets the picture's after-work, so the map runs headless too.
-        if (!maps.bgRendered) AfterRender(mapCamera);
+        // Drawn in this frame's render phase, where every picture is drawn; its after-render hook then
+        // turns the camera to the live layer.
+        mapCamera.Enabled = true;
         if (BackGroundQuad != null) BackGroundQuad.Transform.SetParent(null, true);
     }
 
@@ -178,17 +178,17 @@ public class Map_Camera : Behaviour
                 break;
             case Zoom.player:
                 var at = rig != null ? rig.Position : Transform.Position;
-                Ease(CloseSize, 4f * dtU, Ground(at), 2f * dtU);
+                Ease(closeSize, 4f * dtU, Ground(at), 2f * dtU);
                 break;
             case Zoom.objective:
                 var goal = maps.objectivePosition;
-                Ease(CloseSize, 2f * dtU, Ground(goal), 2f * dtU);
+                Ease(closeSize, 2f * dtU, Ground(goal), 2f * dtU);
                 if (menus.instance is { menuState: MenuController.MenuState.GamePlay }
                     && Time.UnscaledTime > lastObjectViewTime + ObjectiveViewSeconds)
                     maps.zoomMode = Zoom.player;
                 break;
             case Zoom.free:
-                mapCamera.OrthographicSize = MathX.Lerp(mapCamera.OrthographicSize, CloseSize, 2f * dtU);
+                mapCamera.OrthographicSize = MathX.Lerp(mapCamera.OrthographicSize, closeSize, 2f * dtU);
                 break;
             default:
                 maps.zoomMode = Zoom.full;

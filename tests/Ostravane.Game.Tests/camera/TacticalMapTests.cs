@@ -103,7 +103,7 @@ public class TacticalMapTests
         bench.Frames(1);
         Assert.Equal(before, map.mapCamera.Enabled);
         // Player mode closes in on the rig.
-        Assert.True(map.mapCamera.OrthographicSize > map.startSize);
+        Assert.True(MathF.Abs(map.mapCamera.OrthographicSize - map.closeSize) < MathF.Abs(map.startSize - map.closeSize));
     }
 
     [Fact]

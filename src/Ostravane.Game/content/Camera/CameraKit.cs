@@ -17,9 +17,11 @@ public static class CameraKit
     /// <summary>Height of the map camera over the table.</summary>
     public const float MapHeight = 100f;
     /// <summary>Half the width of the stage the map shows whole.</summary>
-    public const float MapHalfSize = 40f;
+    public const float MapHalfSize = 24f;
+    /// <summary>Half the width of what the map shows round the player or the objective.</summary>
+    public const float MapCloseSize = 12f;
     /// <summary>How far beyond the stage the background picture reaches.</summary>
-    public const float MapBleed = 20f;
+    public const float MapBleed = 16f;
     /// <summary>How far ahead of the rig the hologram disc is centred.</summary>
     public const float SectionAhead = 2f;
 
@@ -46,7 +48,7 @@ public static class CameraKit
 
     static GameObject StatusPanel()
     {
-        var canvas = UiFactory.Canvas("Player stats", new Vector2(240f, 60f), scale: 0.01f);
+        var canvas = UiFactory.Canvas("Player stats", new Vector2(240f, 60f), scale: 0.007f);
         Bar(canvas.Transform, "Health", 18f, HealthColor).GameObject.AddComponent<PlayerUIHealthValue>();
         Bar(canvas.Transform, "Ammo", 0f, AmmoColor).GameObject.AddComponent<PlayerUIAmmoValue>();
         Bar(canvas.Transform, "Special", -18f, SpecialColor).GameObject.AddComponent<PlayerUISpecialValue>();
@@ -82,6 +84,7 @@ public static class CameraKit
         cam.TargetTexture = new RenderTarget(1024, 1024, "Map background");
         var map = go.AddComponent<Map_Camera>();
         map.bleedArea = MapBleed;
+        map.closeSize = MapCloseSize;
         map.MapObjectives = new LayerMask(1 << MapLayer);
         map.objectiveTexture = new RenderTarget(512, 512, "Map");
 
@@ -89,6 +92,7 @@ public static class CameraKit
         var quad = new GameObject("Map background") { Layer = MapLayer };
         quad.Transform.SetParent(go.Transform, false);
         quad.Transform.Position = new Vector3(0f, -5f, 0f);
+        quad.Transform.Rotation = Quaternion.Identity;
         var shown = quad.AddComponent<MeshRenderer>();
         shown.Mesh = Meshes.Plane(1f, 1f);
         shown.SharedMaterial = new Material(ShaderKind.Unlit, "Map background") { MainTexture = cam.TargetTexture };
@@ -98,7 +102,7 @@ public static class CameraKit
         var marker = new GameObject("Map marker") { Layer = MapLayer };
         marker.Transform.Position = rig.Position;
         var dot = marker.AddComponent<MeshRenderer>();
-        dot.Mesh = Meshes.Disc(3f, 16);
+        dot.Mesh = Meshes.Disc(1.2f, 16);
         dot.SharedMaterial = new Material(ShaderKind.Unlit, "Map marker") { Color = MarkerColor };
         marker.AddComponent<MatchTransformPosition>().parent = rig;
 

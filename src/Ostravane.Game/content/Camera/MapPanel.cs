@@ -23,7 +23,8 @@ public static class MapPanel
         border.OutlineWidth = 4f;
         border.RaycastTarget = false;
         var label = UiFactory.Text(go.Transform, "Map label", UiFactory.Top, new Vector2(0f, -8f), new Vector2(side, 40f), "", 30f);
-        var zoom = picture.AddComponent<MapZoom>();
+        label.RaycastTarget = false;
+        var zoom = go.AddComponent<MapZoom>();
         zoom.picture = raw;
         zoom.border = border.GameObject;
         zoom.label = label;

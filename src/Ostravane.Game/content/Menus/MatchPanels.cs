@@ -109,7 +109,7 @@ static class MatchPanels
         MenuKit.Button(canvas.Transform, Texts.GamePlay.Pause, new Vector2(470f, 300f), () => PhotonMenuFunctions.instance?.PauseUI(true), new Vector2(200f, 84f));
         canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.PauseUI(true);
         canvas.GameObject.GetComponent<PanelFocus>()!.selectOnShow = false;
-        MapPanel.Add(canvas.Transform, UiFactory.BottomRight, new Vector2(-150f, 150f), 260f);
+        MapPanel.Add(canvas.Transform, UiFactory.Center, new Vector2(450f, -180f), 240f);
         return canvas;
     }
 
