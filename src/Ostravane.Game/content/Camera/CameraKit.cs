@@ -22,8 +22,12 @@ public static class CameraKit
     public const float MapCloseSize = 12f;
     /// <summary>How far beyond the stage the background picture reaches.</summary>
     public const float MapBleed = 16f;
+    /// <summary>World units the map pans per panel unit dragged.</summary>
+    public const float MapPanSpeed = 0.1f;
     /// <summary>How far ahead of the rig the hologram disc is centred.</summary>
     public const float SectionAhead = 2f;
+    /// <summary>The hologram disc's radius in play and pause: the stand-in stages are 40 across, so a disc round the player shows its edge.</summary>
+    public const float HologramRadius = 12f;
 
     static readonly Vector4 HealthColor = new(0.2f, 0.85f, 0.35f, 1f);
     static readonly Vector4 AmmoColor = new(1f, 0.78f, 0.2f, 1f);
@@ -40,6 +44,7 @@ public static class CameraKit
         holo.SectionPoint = follow.Transform;
         holo.offSet = SectionAhead;
         holo.cameraFollowPlayer = follow;
+        holo.radius = holo.pauseRadius = HologramRadius;
         if (GameSetup.platform == GameSetup.Platform.touch)
             eye.GameObject.AddComponent<TouchDynamicCamera>().cameraFollowPlayer = follow;
         follow.playerStats = StatusPanel();
@@ -85,6 +90,7 @@ public static class CameraKit
         var map = go.AddComponent<Map_Camera>();
         map.bleedArea = MapBleed;
         map.closeSize = MapCloseSize;
+        map.panSpeed = MapPanSpeed;
         map.MapObjectives = new LayerMask(1 << MapLayer);
         map.objectiveTexture = new RenderTarget(512, 512, "Map");
 
