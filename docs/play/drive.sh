@@ -1,6 +1,6 @@
 #!/bin/bash
 # usage: drive.sh PLAN -- game args ; PLAN lines: "SECONDS action args" (key NAME | press X Y | drag X1 Y1 X2 Y2)
-plan=$1; shift; shift
+plan=$(realpath "$1"); shift; shift
 cd "$(dirname "$0")/../.."
 dotnet run --project src/Ostravane.Desktop --no-build -c Release -- "$@" &
 gp=$!
