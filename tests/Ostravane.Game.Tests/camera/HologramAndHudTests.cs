@@ -49,6 +49,8 @@ public class HologramAndHudTests
         var unit = health.GameObject.AddComponent<SpecialUnit>();
         health.unit = unit;
         var holo = bench.Rig.playerCamera!.GetComponent<SetHologramPosition>()!;
+        // The component's own defaults, not the stand-in stages' smaller disc.
+        holo.radius = holo.pauseRadius = 30f;
         // This bench's menu leaves play at the end of every frame (there is no match); one more disc step in play.
         void InPlay()
         {
