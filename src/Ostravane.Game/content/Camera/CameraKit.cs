@@ -34,6 +34,12 @@ public static class CameraKit
     static readonly Vector4 SpecialColor = new(0.3f, 0.7f, 1f, 1f);
     static readonly Vector4 MarkerColor = new(1f, 0.85f, 0.2f, 1f);
 
+    // The map's two pictures serve every stage of the run, so a scene load leaves no picture behind.
+    sealed class Pictures
+    {
+        public RenderTarget? background, live;
+    }
+
     /// <summary>Fits the rig's camera and adds the map camera of the scene.</summary>
     public static void Fit(CameraFollowPlayer follow)
     {
@@ -86,13 +92,14 @@ public static class CameraKit
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Vector4(0.03f, 0.06f, 0.12f, 1f);
         cam.CullingMask = LayerMask.Everything.Value & ~(1 << MapLayer) & ~(1 << EffectsLayer) & ~(1 << Layers.UI);
-        cam.TargetTexture = new RenderTarget(1024, 1024, "Map background");
+        var pictures = WorldState<Pictures>.Current;
+        cam.TargetTexture = pictures.background ??= new RenderTarget(1024, 1024, "Map background");
         var map = go.AddComponent<Map_Camera>();
         map.bleedArea = MapBleed;
         map.closeSize = MapCloseSize;
         map.panSpeed = MapPanSpeed;
         map.MapObjectives = new LayerMask(1 << MapLayer);
-        map.objectiveTexture = new RenderTarget(512, 512, "Map");
+        map.objectiveTexture = pictures.live ??= new RenderTarget(512, 512, "Map");
 
         // The background picture lies on a quad under the stage that only the map sees.
         var quad = new GameObject("Map background") { Layer = MapLayer };
