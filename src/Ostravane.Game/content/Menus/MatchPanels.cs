@@ -109,6 +109,7 @@ static class MatchPanels
         MenuKit.Button(canvas.Transform, Texts.GamePlay.Pause, new Vector2(470f, 300f), () => PhotonMenuFunctions.instance?.PauseUI(true), new Vector2(200f, 84f));
         canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.PauseUI(true);
         canvas.GameObject.GetComponent<PanelFocus>()!.selectOnShow = false;
+        MapPanel.Add(canvas.Transform, UiFactory.Center, new Vector2(450f, -180f), 240f);
         return canvas;
     }
 
@@ -122,6 +123,7 @@ static class MatchPanels
         MenuKit.Button(t, tx.GiveUp, new Vector2(0f, -24f), () => MenuController.instance?.ShowConfirmDropt(true));
         MenuKit.Button(t, tx.Exit, new Vector2(0f, -138f), () => MenuController.instance?.ShowConfirmQuit(true));
         canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.PauseUI(false);
+        MapPanel.Add(t, UiFactory.Center, new Vector2(400f, -24f), 280f);
         return canvas;
     }
 
