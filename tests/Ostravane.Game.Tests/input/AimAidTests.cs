@@ -55,6 +55,47 @@ public class AimAidTests
     }
 }
 
+public class TouchpadOverlayTests
+{
+    [Fact]
+    public void A_clicked_thumb_at_the_top_lights_the_special_zone_except_while_paused()
+    {
+        using var f = new InputFixture();
+        new GameObject("ManagedUpdate").AddComponent<ManagedUpdate>();
+        var overlay = new GameObject("Touchpad", active: false).AddComponent<GearVRRemotePosition>();
+        SpriteRenderer Zone(string name) => new GameObject(name).AddComponent<SpriteRenderer>();
+        overlay.special = Zone("Special");
+        overlay.reload = Zone("Reload");
+        overlay.left = Zone("Left");
+        overlay.right = Zone("Right");
+        overlay.GameObject.SetActive(true);
+        PhotonGameManager.gameStarted = 1;
+        f.Devices.ConnectGamepad(0);
+        f.Devices.SetAxis(0, GamepadAxis.LeftY, 0.6f);
+        f.Devices.Press(Key.LeftControl);
+        f.Frame();
+        f.Frame();
+        Assert.Equal(GearVRRemotePosition.Orange, overlay.special.Color);
+        Assert.True(overlay.special.Enabled);
+        Assert.Equal(Vector4.One, overlay.reload.Color);
+        Assert.Equal(new Vector3(0f, 0f, 0.6f), overlay.Transform.LocalPosition);
+
+        f.Devices.SetAxis(0, GamepadAxis.LeftY, 0f);
+        f.Frame();
+        Assert.Equal(Vector4.One, overlay.special.Color);
+
+        PhotonGameManager.Paused = true;
+        f.Devices.SetAxis(0, GamepadAxis.LeftY, 0.9f);
+        f.Frame();
+        Assert.Equal(Vector4.One, overlay.special.Color);
+
+        // Let go of the click: the zones hide.
+        f.Devices.Release(Key.LeftControl);
+        f.Frame();
+        Assert.False(overlay.special.Enabled);
+    }
+}
+
 /// <summary>A provider with a chosen target, seen or not.</summary>
 public sealed class TargetingProvider : Behaviour, IInputProxy
 {
