@@ -58,6 +58,12 @@ public abstract class InputHeadsetBase : Behaviour, IInputProxy
 
     protected override void Start() => characterControl = GetComponent<CharacterControl>();
 
+    protected override void OnDestroy()
+    {
+        // A provider that goes with its unit must not stay published as the local one.
+        if (ReferenceEquals(PlayerControl.LocalPlayerInput, this)) PlayerControl.LocalPlayerInput = null;
+    }
+
     bool InPlay => menus.instance != null && menus.instance.menuState == MenuState.GamePlay;
 
     HeadsetControls? Controls => (input ??= GameObject.World.TryService<InputService>())?.Headset;

@@ -62,6 +62,12 @@ public class InputTouchBase : Behaviour, IInputProxy
         characterControl = GetComponent<CharacterControl>();
     }
 
+    protected override void OnDestroy()
+    {
+        // A provider that goes with its unit must not stay published as the local one.
+        if (ReferenceEquals(PlayerControl.LocalPlayerInput, this)) PlayerControl.LocalPlayerInput = null;
+    }
+
     bool InPlay => menus.instance != null && menus.instance.menuState == MenuState.GamePlay;
 
     // ---- controls ----

@@ -22,7 +22,7 @@ public sealed class TouchControls : Behaviour
     public static TouchControls Build(Transform anchor)
     {
         var root = new GameObject(ObjectName, active: false) { Layer = Layers.UI };
-        root.DontDestroyOnLoad();
+        // Goes with the rig it hangs from; the next scene's rig gets its own.
         root.Transform.SetParent(anchor, false);
         root.Transform.LocalScale = new Vector3(MenuPanels.FitScale(60f, GameScenes.MenuDistance));
         var controls = root.AddComponent<TouchControls>();
