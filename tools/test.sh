@@ -4,15 +4,18 @@
 set -eu
 cd "$(dirname "$0")/.."
 started=""
+displayfile=$(mktemp)
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  disp=":$((200 + RANDOM % 500))"
-  Xvfb "$disp" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
+  # Xvfb picks a display no other server holds and writes its number once it takes clients: a guessed
+  # number could be another run's server, and a fixed pause may be too short on a busy machine.
+  Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp 3>"$displayfile" >/dev/null 2>&1 &
   started=$!
-  export DISPLAY="$disp"
-  sleep 1
+  for _ in $(seq 1 600); do [ -s "$displayfile" ] && break; kill -0 "$started" 2>/dev/null || break; sleep 0.1; done
+  [ -s "$displayfile" ] || { echo "Xvfb did not start" >&2; exit 1; }
+  export DISPLAY=":$(head -n1 "$displayfile")"
 fi
 out=$(mktemp)
-cleanup() { [ -n "$started" ] && kill "$started" 2>/dev/null; rm -f "$out"; true; }
+cleanup() { [ -n "$started" ] && kill "$started" 2>/dev/null; rm -f "$out" "$displayfile"; true; }
 trap cleanup EXIT
 dotnet build Ostravane.sln -c Release -nologo -v q
 status=0

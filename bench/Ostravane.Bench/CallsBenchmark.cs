@@ -32,7 +32,8 @@ public sealed class CallsBenchmark : IBenchmark
     {
         Log.ConsoleEnabled = false;
         Templates.Register(Template, go => { go.AddComponent<NetView>(); go.AddComponent<Target>(); });
-        using var server = new RoomServer(new ServerOptions { Port = 0, Log = _ => { }, MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 });
+        using var server = new RoomServer(new ServerOptions { Port = 0, Log = _ => { }, MessagesPerSecond = 1_000_000, MessageBurst = 1_000_000,
+            Limits = new ServerLimits { BytesPerSecond = 1 << 30, ByteBurst = 1 << 30 } });
         if (!server.Start()) throw new InvalidOperationException("the room server did not start");
         string folder = Path.Combine(Path.GetTempPath(), "ost-bench-calls-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

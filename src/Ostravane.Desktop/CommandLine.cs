@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public bool Demo { get; set; }
     /// <summary>The demo with the render benchmark's load added: many small moving meshes and particles.</summary>
     public bool DemoCrowd { get; set; }
+    /// <summary>Shows every legs with every top in one grid (a contact sheet of the units).</summary>
+    public bool UnitSheet { get; set; }
     public int? Frames { get; set; }
     public int? BenchFrames { get; set; }
     public int FrameCap { get; set; } = 120;
@@ -28,6 +30,8 @@ public sealed class LaunchOptions
     public string? CheckContent { get; set; }
     /// <summary>A menu panel to hold on show instead of running the game's flow (screenshots of the panels).</summary>
     public MenuController.MenuState? ShowMenu { get; set; }
+    /// <summary>A stage to hold a camera on instead of running the game's flow (pictures of the stages).</summary>
+    public (int Map, StageView View, bool Day)? ShowStage { get; set; }
     /// <summary>A preferences file to save over and over until killed (tests of saves cut short).</summary>
     public string? SaveLoopPath { get; set; }
     /// <summary>Switches of scripted test runs (see <see cref="Testing.TestOptions"/>).</summary>
@@ -49,11 +53,14 @@ public static class CommandLine
           --log-level LEVEL     debug, info, warning, error or none (default info)
           --demo                open the renderer's demo scene
           --demo-crowd          the demo with 1,000 small moving meshes and 500 particles added
+          --unit-sheet          every legs with every weapon top in one grid, to look at the units
           --frames N            stop after N frames
           --bench-frames N      time N frames of the demo (simulation, rendering, bytes per frame) and exit
           --fps N               frame cap (default 120; 0 for none)
           --no-vsync            do not wait for the display's refresh
           --show-menu N         hold menu panel N (1 to 16, or its name) on show, for screenshots
+          --show-stage MAP[:top|:play][:day|:night]
+                                hold a camera on stage MAP (11 to 18) from above or from the play camera
           --check-content [DIR] check the game's data files (default: the packaged content) and exit:
                                 each problem with its file and line, status 0 when there are none
           --help                show this text
@@ -62,6 +69,30 @@ public static class CommandLine
           --test-save-loop PATH save a preferences file at PATH over and over, printing each save's number,
                                 until killed
         """;
+
+    static bool TryParseStage(string? value, out (int, StageView, bool) stage)
+    {
+        stage = default;
+        if (value is null) return false;
+        var parts = value.Split(':');
+        if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int map)
+            || map < PhotonMenuFunctions.FirstVersusMap || map > PhotonMenuFunctions.LastWaveMap) return false;
+        var view = StageView.Top;
+        bool day = true;
+        for (int i = 1; i < parts.Length; i++)
+        {
+            switch (parts[i])
+            {
+                case "top": view = StageView.Top; break;
+                case "play": view = StageView.Play; break;
+                case "day": day = true; break;
+                case "night": day = false; break;
+                default: return false;
+            }
+        }
+        stage = (map, view, day);
+        return true;
+    }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
@@ -142,8 +173,18 @@ public static class CommandLine
                     options.LogLevel = level;
                     break;
                 }
+                case "--show-stage":
+                {
+                    var value = Next();
+                    if (!TryParseStage(value, out var stage)) return Fail(out error, $"--show-stage needs MAP[:top|:play][:day|:night] with a map from 11 to 18 (got {Quote(value)})");
+                    options.ShowStage = stage;
+                    break;
+                }
                 case "--demo":
                     options.Demo = true;
+                    break;
+                case "--unit-sheet":
+                    options.UnitSheet = true;
                     break;
                 case "--demo-crowd":
                     options.Demo = true;

@@ -104,6 +104,16 @@ public static class Program
             Demo.DemoScene.Build(world, options.DemoCrowd);
             return;
         }
+        if (options.UnitSheet)
+        {
+            UnitSheet.Build(world);
+            return;
+        }
+        if (options.ShowStage is { } stage)
+        {
+            StageViewer.Show(world, stage.Map, stage.View, stage.Day);
+            return;
+        }
         if (options.ShowMenu is { } menu)
         {
             GameBoot.ShowPanel(world, menu);

@@ -629,7 +629,7 @@ public sealed partial class NetSession : IWorldService
     {
         var m = CallReceivedMessage.Read(reader, decodeArgs: false);
         string? method = m.MethodId <= callNames.Count ? callNames[m.MethodId - 1] : null;
-        if (method == null) { Log.Warning($"a call numbered {m.MethodId}, which the room never named"); return; }
+        if (method == null) { Log.Warning($"dropped a call numbered {m.MethodId}, which names nothing here"); return; }
         var view = FindView(m.ViewId);
         if (view == null) { Log.Debug($"call {method} for view {m.ViewId}, which is not here"); return; }
         if (!System.Runtime.InteropServices.MemoryMarshal.TryGetArray(m.RawArgs, out var bytes)) return;
@@ -651,6 +651,12 @@ public sealed partial class NetSession : IWorldService
             int id = m.FirstId + i;
             while (callNames.Count < id) callNames.Add(null);
             string name = m.Names[i];
+            // A number the room freed may come back meaning another name: the old name loses it and
+            // goes by name again until the room numbers it anew.
+            if (callNames[id - 1] is { } old && old != name && callIds.TryGetValue(old, out int oldId) && oldId == id)
+                callIds.Remove(old);
+            if (callIds.TryGetValue(name, out int had) && had != id && had <= callNames.Count && callNames[had - 1] == name)
+                callNames[had - 1] = null;
             callNames[id - 1] = name;
             callIds[name] = id;
         }

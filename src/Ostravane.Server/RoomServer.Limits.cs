@@ -129,6 +129,7 @@ public sealed partial class RoomServer
                 list.Add(entry);
             }
         }
+        if (entry.Kind == ReplayKind.BufferedCall) room.HoldCallId(entry.CallId);
         room.AddReplay(entry);
     }
 
@@ -138,6 +139,7 @@ public sealed partial class RoomServer
         if (entry.Gone) return;
         entry.Gone = true;
         room.GoneReplays++;
+        if (entry.Kind == ReplayKind.BufferedCall) room.ReleaseCallId(entry.CallId);
         int bytes = entry.Message.Length;
         UsageOf(room, entry.Kind).Add(-entry.Views, -bytes);
         if (entry.Counted is { } counted && counted.Holds(room, entry))
@@ -149,14 +151,15 @@ public sealed partial class RoomServer
     /// <summary>
     /// Records the names a player's copy of a view declared, within the view's, the player's and the
     /// room's limits, and numbers the new ones for the room (everybody hears the new numbers). Calls
-    /// travel by number, so a name the room can no longer number is not accepted.
+    /// travel by number, so a name the room can no longer number is not accepted; numbers come back
+    /// when nothing declares their name any more.
     /// </summary>
     void DeclareCalls(ServerPeer sp, ServerRoom room, int viewId, IReadOnlyCollection<string> names)
     {
         room.CallNames.TryGetValue(viewId, out var table);
         List<string>? fresh = null;
         int newNames = 0, newBytes = 0, toNumber = 0;
-        int numberable = WireLimits.MaxRoomCallNames - room.CallIdNames.Count;
+        int numberable = room.FreeCallIds;
         foreach (var n in names)
         {
             List<int>? actors = null;
@@ -173,6 +176,14 @@ public sealed partial class RoomServer
         }
         if (fresh == null) return;
         int newDeclarations = fresh.Count;
+        var own = room.NamesOf(sp.Actor);
+        int distinct = own?.Count ?? 0;
+        foreach (var n in fresh) if (own == null || !own.ContainsKey(n)) distinct++;
+        if (distinct > room.CallNameShare)
+        {
+            OverLimit(sp, $"call names past the player's share of {room.CallNameShare} of the room's numbers");
+            return;
+        }
         if ((table?.Count ?? 0) + newNames > WireLimits.MaxCallNames)
         {
             OverLimit(sp, $"call names for view {viewId} past {WireLimits.MaxCallNames}");
@@ -189,24 +200,49 @@ public sealed partial class RoomServer
             return;
         }
         if (table == null) room.CallNames[viewId] = table = new Dictionary<string, List<int>>(StringComparer.Ordinal);
-        int numbered = room.CallIdNames.Count;
-        foreach (var n in fresh)
-        {
-            room.CallIdFor(n);
-            if (!table.TryGetValue(n, out var actors)) table[n] = actors = new List<int>(2);
-            actors.Add(sp.Actor);
-        }
+        announce.Clear();
+        // Names that still have their old number take it back before new names take free ones.
+        foreach (var n in fresh) if (room.KeepsCallName(n)) Declare(room, table, n, sp.Actor);
+        foreach (var n in fresh) if (!room.KeepsCallName(n)) Declare(room, table, n, sp.Actor);
         sp.NameUsage.Add(newDeclarations, newBytes);
         room.NameUsage.Add(newDeclarations, newBytes);
         sp.Declared.Add(viewId);
-        if (room.CallIdNames.Count == numbered) return;
-        var added = new string[room.CallIdNames.Count - numbered];
-        for (int i = 0; i < added.Length; i++) added[i] = room.CallIdNames[numbered + i];
-        new CallNamesMessage { FirstId = numbered + 1, Names = added }.Write(writer);
-        SendToAll(room, writer.Span);
+        AnnounceCallIds(room, announce);
     }
 
-    /// <summary>A view's call names go with the view; every declarer gets its share back.</summary>
+    readonly List<int> announce = new();
+
+    void Declare(ServerRoom room, Dictionary<string, List<int>> table, string name, int actor)
+    {
+        room.HoldCallName(name, announce);
+        room.CountName(actor, name);
+        if (!table.TryGetValue(name, out var actors)) table[name] = actors = new List<int>(2);
+        actors.Add(actor);
+    }
+
+    /// <summary>
+    /// Tells everybody in the room what newly held numbers now mean, in runs of neighbouring numbers.
+    /// A number may have meant another name before: the news reaches every client, in order, before any
+    /// call that uses the number.
+    /// </summary>
+    void AnnounceCallIds(ServerRoom room, List<int> ids)
+    {
+        if (ids.Count == 0) return;
+        ids.Sort();
+        for (int i = 0; i < ids.Count;)
+        {
+            int start = i;
+            while (i + 1 < ids.Count && ids[i + 1] == ids[i] + 1) i++;
+            i++;
+            var names = new string[i - start];
+            for (int k = 0; k < names.Length; k++) names[k] = room.CallName(ids[start + k])!;
+            new CallNamesMessage { FirstId = ids[start], Names = names }.Write(writer);
+            SendToAll(room, writer.Span);
+        }
+        ids.Clear();
+    }
+
+    /// <summary>A view's call names go with the view; every declarer gets its share back, and numbers nothing else holds are freed.</summary>
     static void ForgetViewCalls(ServerRoom room, int viewId)
     {
         if (!room.CallNames.Remove(viewId, out var table)) return;
@@ -215,6 +251,8 @@ public sealed partial class RoomServer
             int bytes = Encoding.UTF8.GetByteCount(name);
             foreach (int actor in actors)
             {
+                room.ReleaseCallName(name);
+                room.UncountName(actor, name);
                 room.NameUsage.Add(-1, -bytes);
                 var p = room.PlayerByActor(actor);
                 if (p == null) continue;
@@ -224,7 +262,7 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>What a leaving player declared goes with it; names nobody else declared go entirely.</summary>
+    /// <summary>What a leaving player declared goes with it; names nobody else declared go entirely, and their numbers are freed.</summary>
     static void ForgetPlayerCalls(ServerRoom room, ServerPeer sp)
     {
         List<string>? empty = null;
@@ -234,6 +272,7 @@ public sealed partial class RoomServer
             foreach (var (name, actors) in table)
             {
                 if (!actors.Remove(sp.Actor)) continue;
+                room.ReleaseCallName(name);
                 room.NameUsage.Add(-1, -Encoding.UTF8.GetByteCount(name));
                 if (actors.Count == 0) (empty ??= new List<string>()).Add(name);
             }
@@ -242,5 +281,6 @@ public sealed partial class RoomServer
             empty.Clear();
             if (table.Count == 0) room.CallNames.Remove(viewId);
         }
+        room.ForgetNames(sp.Actor);
     }
 }

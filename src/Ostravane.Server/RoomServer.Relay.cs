@@ -100,7 +100,7 @@ public sealed partial class RoomServer
         string? method = m.MethodId > 0 ? room.CallName(m.MethodId) : room.FindCallName(m.RawMethod.Span);
         if (method == null)
         {
-            Refuse(sp, m.MethodId > 0 ? $"call number {m.MethodId} on view {viewId}, which the room never gave out"
+            Refuse(sp, m.MethodId > 0 ? $"call number {m.MethodId} on view {viewId}, which names nothing in the room now"
                 : $"call {System.Text.Encoding.UTF8.GetString(m.RawMethod.Span)} on view {viewId}, which does not accept it");
             return;
         }
@@ -125,7 +125,8 @@ public sealed partial class RoomServer
             default:
                 throw new ProtocolException($"unknown call target {(byte)target}");
         }
-        new CallReceivedMessage { Sender = sp.Actor, ViewId = viewId, MethodId = room.CallIdFor(method), RawArgs = m.RawArgs }.Write(writer);
+        int methodId = room.CallIdFor(method);
+        new CallReceivedMessage { Sender = sp.Actor, ViewId = viewId, MethodId = methodId, RawArgs = m.RawArgs }.Write(writer);
         if (to != null)
         {
             if (to != sp) Send(to, writer.Span);
@@ -134,7 +135,7 @@ public sealed partial class RoomServer
         // A buffered call that would not fit is refused whole: nobody gets what a later joiner would miss.
         if (buffered && !ReplayFits(sp, room, ReplayKind.BufferedCall, 1, writer.Length, sp)) return;
         SendToOthers(room, sp, writer.Span);
-        if (buffered) KeepReplay(room, new ServerRoom.Replay(writer.ToArray(), ReplayKind.BufferedCall, sp.Actor, viewId, 1, sp));
+        if (buffered) KeepReplay(room, new ServerRoom.Replay(writer.ToArray(), ReplayKind.BufferedCall, sp.Actor, viewId, 1, sp) { CallId = methodId });
     }
 
     void OnCreate(ServerPeer sp)

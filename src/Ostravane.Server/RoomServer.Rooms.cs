@@ -145,6 +145,8 @@ public sealed partial class RoomServer
     /// limit or the answer cannot be built, the player hears why and is not added (no one is left counted
     /// in a room they never heard they joined).
     /// </summary>
+    readonly List<(int First, string[] Names)> joinRuns = new();
+
     bool JoinRoom(ServerPeer sp, ServerRoom room, JoinRequest request, bool created, PropertyTable playerProps, bool afterRandomMiss = false)
     {
         playerProps = WithoutRemovals(playerProps);
@@ -196,10 +198,17 @@ public sealed partial class RoomServer
         room.MasterActor = master;
         room.Players.Add(sp);
         Send(sp, writer.Span);
-        if (room.CallIdNames.Count > 0)
+        // The numbers in use, with holes where numbers are free, before the kept calls that use them.
+        if (room.CallIdCount > 0)
         {
-            new CallNamesMessage { FirstId = 1, Names = room.CallIdNames }.Write(writer);
-            Send(sp, writer.Span);
+            joinRuns.Clear();
+            room.CallIdRuns(joinRuns);
+            foreach (var (first, names) in joinRuns)
+            {
+                new CallNamesMessage { FirstId = first, Names = names }.Write(writer);
+                Send(sp, writer.Span);
+            }
+            joinRuns.Clear();
         }
         foreach (var entry in room.ReplayList) if (!entry.Gone) Send(sp, entry.Message);
         new PlayerEnteredMessage { Actor = sp.Actor, NickName = sp.NickName, Properties = sp.Properties }.Write(writer);

@@ -57,10 +57,14 @@ public sealed class ServerOptions
     public int PeerTimeoutMs { get; set; } = 10_000;
     /// <summary>A connection that does not introduce itself within this time is closed.</summary>
     public int HelloTimeoutMs { get; set; } = 5_000;
-    /// <summary>Messages per second a peer may send on average.</summary>
-    public int MessagesPerSecond { get; set; } = 400;
+    /// <summary>
+    /// Messages per second a peer may send on average. A master client in a full fight sends a stream
+    /// per unit at the network tick, a shot batch per gun kind and a hit sum per target on alternate
+    /// physics steps: several hundred a second, so the budget sits well above that.
+    /// </summary>
+    public int MessagesPerSecond { get; set; } = 2000;
     /// <summary>Messages a peer may send in one burst above the average.</summary>
-    public int MessageBurst { get; set; } = 800;
+    public int MessageBurst { get; set; } = 4000;
     /// <summary>Dropped messages (malformed, oversized, unknown, refused or flooding) after which a peer is disconnected.</summary>
     public int ViolationLimit { get; set; } = 100;
     /// <summary>What players may store on the server.</summary>

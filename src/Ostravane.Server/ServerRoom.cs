@@ -38,6 +38,8 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
         /// <summary>The player whose quota it counts against; null for a room-owned creation.</summary>
         public ServerPeer? Counted { get; } = counted;
         public bool Gone { get; set; }
+        /// <summary>The call number a kept call uses, which it holds while it is kept; 0 for other entries.</summary>
+        public int CallId { get; init; }
     }
 
     /// <summary>Who runs a view: an actor, or 0 for the room (the master client).</summary>
@@ -69,34 +71,150 @@ internal sealed class ServerRoom(string name, string gameVersion, int maxPlayers
     public Usage EventUsage;
     public Usage NameUsage;
     int nextActor = 1;
+    // Call numbers. A number is held while a declaration of its name or a kept call that uses it
+    // remains; a number nothing holds is free. A free number keeps its old name until it is given to
+    // another, so a name declared again soon gets its old number back and no client's copy goes stale.
+    // Never-used numbers are given out first, then free ones, longest free first.
     readonly Dictionary<string, int> callIds = new(StringComparer.Ordinal);
     readonly List<string> callIdNames = new();
+    readonly List<int> callHolds = new();
+    readonly List<bool> callQueued = new();
+    readonly Queue<int> freeCallIds = new();
+    int liveCallIds;
 
-    /// <summary>The call names the room has numbered, number 1 first.</summary>
-    public IReadOnlyList<string> CallIdNames => callIdNames;
+    // Per player in the room, the names it declares and on how many views. Each player holds at most
+    // its share of the room's numbers, so the players there together can never hold them all up.
+    readonly Dictionary<int, Dictionary<string, int>> namesByActor = new();
 
-    /// <summary>The room's number for a call name, given on first use; 0 once the room has numbered as many as it may.</summary>
-    public int CallIdFor(string name)
+    /// <summary>How many distinct call names one player may declare: its share of the room's numbers.</summary>
+    public int CallNameShare => WireLimits.MaxRoomCallNames / Math.Clamp(MaxPlayers, 1, WireLimits.MaxPlayersPerRoom);
+
+    /// <summary>The distinct names an actor declares, or null when it declares none.</summary>
+    public Dictionary<string, int>? NamesOf(int actor) => namesByActor.GetValueOrDefault(actor);
+
+    /// <summary>Counts one more view on which an actor declares a name.</summary>
+    public void CountName(int actor, string name)
     {
-        if (callIds.TryGetValue(name, out int id)) return id;
-        if (callIdNames.Count >= WireLimits.MaxRoomCallNames) return 0;
-        callIdNames.Add(name);
-        callIds[name] = id = callIdNames.Count;
+        if (!namesByActor.TryGetValue(actor, out var names)) namesByActor[actor] = names = new Dictionary<string, int>(StringComparer.Ordinal);
+        names[name] = names.GetValueOrDefault(name) + 1;
+    }
+
+    /// <summary>Counts one view fewer on which an actor declares a name.</summary>
+    public void UncountName(int actor, string name)
+    {
+        if (!namesByActor.TryGetValue(actor, out var names) || !names.TryGetValue(name, out int n)) return;
+        if (n > 1) names[name] = n - 1;
+        else if (names.Remove(name) && names.Count == 0) namesByActor.Remove(actor);
+    }
+
+    /// <summary>Forgets what a leaving actor declared.</summary>
+    public void ForgetNames(int actor) => namesByActor.Remove(actor);
+
+    /// <summary>The highest call number the room has given out; numbers above it were never used.</summary>
+    public int CallIdCount => callIdNames.Count;
+
+    /// <summary>How many more names the room could number now.</summary>
+    public int FreeCallIds => WireLimits.MaxRoomCallNames - liveCallIds;
+
+    /// <summary>The room's number for a name something holds; 0 for a name with no number now.</summary>
+    public int CallIdFor(string name) =>
+        callIds.TryGetValue(name, out int id) && callHolds[id - 1] > 0 ? id : 0;
+
+    /// <summary>Whether this name has a number, held or free but not yet given to another.</summary>
+    public bool KeepsCallName(string name) => callIds.ContainsKey(name);
+
+    /// <summary>Whether this name has a number that something holds.</summary>
+    public bool HasCallId(string name) => CallIdFor(name) != 0;
+
+    /// <summary>
+    /// Holds a number for a name, giving it one if it has none: its old number when still free, else a
+    /// never-used one, else the longest-free one (whose old name loses it). A number newly held is added
+    /// to <paramref name="announce"/>, for everybody to hear before any call uses it. 0 when the room
+    /// has no number left.
+    /// </summary>
+    public int HoldCallName(string name, List<int> announce)
+    {
+        if (!callIds.TryGetValue(name, out int id))
+        {
+            if (callIdNames.Count < WireLimits.MaxRoomCallNames)
+            {
+                callIdNames.Add(name);
+                callHolds.Add(0);
+                callQueued.Add(false);
+                id = callIdNames.Count;
+            }
+            else
+            {
+                id = 0;
+                while (freeCallIds.Count > 0)
+                {
+                    int next = freeCallIds.Dequeue();
+                    callQueued[next - 1] = false;
+                    if (callHolds[next - 1] == 0) { id = next; break; }
+                }
+                if (id == 0) return 0;
+                callIds.Remove(callIdNames[id - 1]);
+                callIdNames[id - 1] = name;
+            }
+            callIds[name] = id;
+        }
+        if (callHolds[id - 1]++ == 0)
+        {
+            liveCallIds++;
+            announce.Add(id);
+        }
         return id;
     }
 
-    /// <summary>Whether the room has numbered this call name.</summary>
-    public bool HasCallId(string name) => callIds.ContainsKey(name);
+    /// <summary>Holds a number once more for a kept call that uses it.</summary>
+    public void HoldCallId(int id)
+    {
+        if (id >= 1 && id <= callHolds.Count && callHolds[id - 1]++ == 0) liveCallIds++;
+    }
 
-    /// <summary>The name behind a call number, or null.</summary>
-    public string? CallName(int id) => id >= 1 && id <= callIdNames.Count ? callIdNames[id - 1] : null;
+    /// <summary>Lets go of a hold on a name's number; the last one frees it.</summary>
+    public void ReleaseCallName(string name)
+    {
+        if (callIds.TryGetValue(name, out int id)) ReleaseCallId(id);
+    }
 
-    /// <summary>The numbered name whose UTF-8 bytes these are, without building a string; null when the room has no such name.</summary>
+    /// <summary>Lets go of a hold on a number; the last one frees it.</summary>
+    public void ReleaseCallId(int id)
+    {
+        if (id < 1 || id > callHolds.Count || callHolds[id - 1] == 0) return;
+        if (--callHolds[id - 1] > 0) return;
+        liveCallIds--;
+        if (callQueued[id - 1]) return;
+        callQueued[id - 1] = true;
+        freeCallIds.Enqueue(id);
+    }
+
+    /// <summary>The name behind a held call number, or null for a free or never-used one.</summary>
+    public string? CallName(int id) => id >= 1 && id <= callIdNames.Count && callHolds[id - 1] > 0 ? callIdNames[id - 1] : null;
+
+    /// <summary>The held name whose UTF-8 bytes these are, without building a string; null when the room has no such name.</summary>
     public string? FindCallName(ReadOnlySpan<byte> utf8)
     {
         Span<char> chars = stackalloc char[WireLimits.MaxNameBytes];
         if (utf8.Length > WireLimits.MaxNameBytes || !System.Text.Encoding.UTF8.TryGetChars(utf8, chars, out int n)) return null;
-        return callIds.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out string? name, out _) ? name : null;
+        return callIds.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out string? name, out int id)
+            && callHolds[id - 1] > 0 ? name : null;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="runs"/> the held numbers as (first number, names) runs, the free ones
+    /// left out as holes; a joiner's table.
+    /// </summary>
+    public void CallIdRuns(List<(int First, string[] Names)> runs)
+    {
+        int n = callIdNames.Count;
+        for (int i = 0; i < n;)
+        {
+            if (callHolds[i] == 0) { i++; continue; }
+            int start = i;
+            while (i < n && callHolds[i] > 0) i++;
+            runs.Add((start + 1, callIdNames.GetRange(start, i - start).ToArray()));
+        }
     }
 
     public bool IsFull => Players.Count >= MaxPlayers;

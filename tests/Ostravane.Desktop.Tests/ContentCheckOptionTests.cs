@@ -12,7 +12,7 @@ public class ContentCheckOptionTests
 
         using var temp = new TempFolder();
         var packaged = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var folder in new[] { "data", "sounds", "fonts", "icons" })
+        foreach (var folder in new[] { "data", "stages", "sounds", "fonts", "icons" })
         {
             Directory.CreateDirectory(Path.Combine(temp.Path, folder));
             foreach (var file in Directory.GetFiles(Path.Combine(packaged, folder)))

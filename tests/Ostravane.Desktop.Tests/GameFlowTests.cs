@@ -14,7 +14,7 @@ namespace Ostravane.Desktop.Tests;
 public class GameFlowTests
 {
     const int Width = 1280, Height = 720;
-    const int StepTimeoutSeconds = 120;
+    const int StepTimeoutSeconds = 240;
     /// <summary>Real seconds to wait for an input to show before giving it again.</summary>
     const double RetrySeconds = 3;
 
@@ -139,7 +139,7 @@ public class GameFlowTests
             Assert.True(process.Start(), "the program did not start");
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            Xdotool.WaitForWindow("Ostravane 2");
+            Xdotool.WaitForWindow("Ostravane 2", process, game.Output);
             game.Window = Xdotool.WindowId("Ostravane 2");
             return game;
         }
@@ -193,7 +193,7 @@ public class GameFlowTests
             return last!;
         }
 
-        string Output()
+        public string Output()
         {
             lock (lines) return string.Join('\n', lines.TakeLast(30));
         }

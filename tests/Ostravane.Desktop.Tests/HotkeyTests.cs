@@ -9,7 +9,7 @@ namespace Ostravane.Desktop.Tests;
 /// </summary>
 public class HotkeyTests
 {
-    const int TimeoutSeconds = 120;
+    const int TimeoutSeconds = 240;
     const string SavedLine = "screenshot saved to ";
 
     [DisplayFact(NeedsXdotool = true)]
@@ -18,7 +18,7 @@ public class HotkeyTests
         using var temp = new TempFolder();
         var profile = temp.File("profile");
         using var program = RunningProgram.Start(["--demo", "--profile", profile, "--size", "960x540", "--frames", "1000000"]);
-        Xdotool.WaitForWindow("Ostravane 2");
+        program.WaitForWindow("Ostravane 2");
 
         var first = program.Screenshot();
         Assert.StartsWith(Path.GetFullPath(profile), first);
@@ -32,7 +32,7 @@ public class HotkeyTests
             var clock = Stopwatch.StartNew();
             (int, int) size = (0, 0);
             while (clock.Elapsed.TotalSeconds < TimeoutSeconds && size != display) size = Size(program.Screenshot());
-            Assert.Equal(display, size);
+            Assert.True(display == size, $"the screenshot is {size}, not the display's {display}; the program printed:\n{program.Output()}");
         }
         finally { Xdotool.KeyUp("F11"); }
     }
@@ -69,6 +69,13 @@ public class HotkeyTests
             lock (lines) lines.Add(line);
         }
 
+        public void WaitForWindow(string name) => Xdotool.WaitForWindow(name, process, Output);
+
+        public string Output()
+        {
+            lock (lines) return string.Join('\n', lines.TakeLast(30));
+        }
+
         int Saved()
         {
             lock (lines) return lines.Count(l => l.Contains(SavedLine, StringComparison.Ordinal));
@@ -90,7 +97,7 @@ public class HotkeyTests
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < TimeoutSeconds)
             {
-                if (process.HasExited) Assert.Fail($"the program ended (exit code {process.ExitCode})");
+                if (process.HasExited) Assert.Fail($"the program ended (exit code {process.ExitCode}); it printed:\n{Output()}");
                 Xdotool.Key("F12");
                 var tried = Stopwatch.StartNew();
                 while (tried.Elapsed.TotalSeconds < 5)
@@ -99,7 +106,7 @@ public class HotkeyTests
                     Thread.Sleep(50);
                 }
             }
-            throw new TimeoutException("no screenshot was saved after F12");
+            throw new TimeoutException($"no screenshot was saved after F12 within {TimeoutSeconds} s; the program printed:\n{Output()}");
         }
 
         public void Dispose() => ProgramRunner.Stop(process);
@@ -111,23 +118,32 @@ static class Xdotool
     public static bool Available => Run("version", out _) == 0;
 
 
-    /// <summary>Waits for the window to be mapped; what the program shows in it is for the caller to wait on.</summary>
-    public static void WaitForWindow(string name)
+    /// <summary>
+    /// Waits for the window of <paramref name="program"/> to be mapped; what the program shows in it is for
+    /// the caller to wait on. Should the program end first the wait fails at once with its exit code; either
+    /// failure says what it printed last (<paramref name="output"/>).
+    /// </summary>
+    public static void WaitForWindow(string name, Process program, Func<string> output)
     {
-        var until = DateTime.UtcNow.AddSeconds(120);
-        while (DateTime.UtcNow < until)
+        const int Seconds = 300;
+        var clock = Stopwatch.StartNew();
+        string searched = "";
+        while (clock.Elapsed.TotalSeconds < Seconds)
         {
-            if (Run($"search --onlyvisible --name \"{name}\"", out _) == 0) return;
+            if (program.HasExited)
+                Assert.Fail($"the program ended (exit code {program.ExitCode}) before its window \"{name}\" opened; it printed:\n{output()}");
+            if (Run($"search --onlyvisible --name \"{name}\"", out searched) == 0) return;
             Thread.Sleep(200);
         }
-        throw new TimeoutException($"the window \"{name}\" did not open");
+        Assert.Fail($"the window \"{name}\" did not open within {Seconds} s (xdotool: {searched.Trim()}); the program printed:\n{output()}");
     }
 
     /// <summary>The newest visible window with the name, as xdotool numbers it.</summary>
     public static string WindowId(string name)
     {
-        Assert.Equal(0, Run($"search --onlyvisible --name \"{name}\"", out var ids));
-        return ids.Trim().Split('\n')[^1].Trim();
+        Assert.True(Run($"search --onlyvisible --name \"{name}\"", out var ids) == 0, $"no window \"{name}\": {ids.Trim()}");
+        // Only the numbers: a warning of xdotool's own may come with them.
+        return ids.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Last(l => l.All(char.IsAsciiDigit));
     }
 
     /// <summary>Clicks at a pixel of the window, the button held long enough that the game's frame sees the press.</summary>
@@ -160,13 +176,26 @@ static class Xdotool
         return (int.Parse(parts[0]), int.Parse(parts[1]));
     }
 
+    /// <summary>
+    /// Runs xdotool; its exit code, and in <paramref name="output"/> what it printed. Both streams are read
+    /// as they come (a full pipe would stall it), and a call that hangs on a stalled display is ended.
+    /// </summary>
     static int Run(string args, out string output)
     {
         try
         {
             using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
-            output = p.StandardOutput.ReadToEnd();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60_000))
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                output = $"xdotool {args} did not finish within 60 s";
+                return -1;
+            }
             p.WaitForExit();
+            output = stdout.Result + stderr.Result;
             return p.ExitCode;
         }
         catch (System.ComponentModel.Win32Exception)

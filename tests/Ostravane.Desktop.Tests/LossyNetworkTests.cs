@@ -16,7 +16,7 @@ public class LossyNetworkTests
     /// <summary>Game seconds per real second: the 180 s match takes about 18.</summary>
     const int Clock = 10;
     /// <summary>Real seconds any one step may take; the bad network makes everything slower.</summary>
-    const int StepTimeoutSeconds = 120;
+    const int StepTimeoutSeconds = 240;
 
     [Fact]
     public void Two_clients_through_ten_percent_loss_and_100_ms_delay_play_a_versus_match_to_its_end_and_agree_on_the_room()

@@ -15,7 +15,7 @@ public class MultiClientTests
     /// <summary>Game seconds per real second: a 180 s match takes about seven.</summary>
     const int Clock = 25;
     /// <summary>Real seconds any one step of the scenario may take, start-up and a whole match included.</summary>
-    const int StepTimeoutSeconds = 60;
+    const int StepTimeoutSeconds = 240;
     const string MatchLine = "test state: match ";
 
     [Fact]

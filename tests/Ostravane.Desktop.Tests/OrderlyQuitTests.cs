@@ -36,7 +36,7 @@ public class OrderlyQuitTests
         using var temp = new TempFolder();
         using var game = new RunningGame(["--profile", temp.Path, "--size", "800x600", "--log-level", "debug"]);
         game.WaitForLine("Ostravane 2 window 800x600");
-        Xdotool.WaitForWindow("Ostravane 2");
+        game.WaitForWindow("Ostravane 2");
         Resize(Xdotool.WindowId("Ostravane 2"), 1024, 640);
         game.WaitForLine("window resized to 1024x640");
         game.Signal(SIGTERM);
@@ -55,7 +55,7 @@ public class OrderlyQuitTests
         using var temp = new TempFolder();
         using var game = new RunningGame(["--profile", temp.Path, "--size", "700x500"]);
         game.WaitForLine("Ostravane 2 window 700x500");
-        Xdotool.WaitForWindow("Ostravane 2");
+        game.WaitForWindow("Ostravane 2");
         CloseButton.Press(ulong.Parse(Xdotool.WindowId("Ostravane 2")));
         Assert.Equal(0, game.WaitForExit());
 
@@ -71,7 +71,7 @@ public class OrderlyQuitTests
         using var temp = new TempFolder();
         using var game = new RunningGame(["--profile", temp.Path, "--size", "1280x720", "--test-state", temp.File("state.json"), "--test-quit-after", "300"]);
         game.WaitForLine("test state: menu Intro");
-        Xdotool.WaitForWindow("Ostravane 2");
+        game.WaitForWindow("Ostravane 2");
         var window = Xdotool.WindowId("Ostravane 2");
         // An input given before the window takes it is lost: each is given again until the menu shows it.
         game.Until(() => Xdotool.Key("space"), () => game.Menu == "Main", "the main menu after a key");
@@ -225,10 +225,26 @@ public class OrderlyQuitTests
 
         public bool Exited => process.HasExited;
 
-        /// <summary>Gives the input, then again every few seconds, until the condition holds (two minutes at most).</summary>
+        /// <summary>Generous for a loaded machine; every wait ends as soon as what it waits for is there.</summary>
+        const int WaitSeconds = 240;
+
+        public void WaitForWindow(string name) => Xdotool.WaitForWindow(name, process, () => Output);
+
+        /// <summary>What the program printed last, its output then its errors.</summary>
+        string Output
+        {
+            get
+            {
+                string printed;
+                lock (lines) printed = string.Join('\n', lines.TakeLast(30));
+                return $"{printed}\nerrors:\n{Errors}";
+            }
+        }
+
+        /// <summary>Gives the input, then again every few seconds, until the condition holds.</summary>
         public void Until(Action input, Func<bool> done, string what)
         {
-            var until = DateTime.UtcNow.AddSeconds(120);
+            var until = DateTime.UtcNow.AddSeconds(WaitSeconds);
             while (DateTime.UtcNow < until)
             {
                 input();
@@ -236,11 +252,11 @@ public class OrderlyQuitTests
                 while (DateTime.UtcNow < retry)
                 {
                     if (done()) return;
-                    if (process.HasExited) Assert.Fail($"the program ended (code {process.ExitCode}) before {what}: {Errors}");
+                    if (process.HasExited) Assert.Fail($"the program ended (code {process.ExitCode}) before {what}; it printed:\n{Output}");
                     Thread.Sleep(50);
                 }
             }
-            Assert.Fail($"no {what} within 120 s; last menu {Menu}");
+            Assert.Fail($"no {what} within {WaitSeconds} s; last menu {Menu}; the program printed:\n{Output}");
         }
 
         public void WaitForLine(string part) => WaitUntil(() => lines.Exists(l => l.Contains(part)), $"the line \"{part}\"");
@@ -261,16 +277,20 @@ public class OrderlyQuitTests
 
         void WaitUntil(Func<bool> done, string what)
         {
-            var until = DateTime.UtcNow.AddSeconds(60);
-            lock (lines)
+            var until = DateTime.UtcNow.AddSeconds(WaitSeconds);
+            while (!process.HasExited)
             {
-                while (!done())
+                lock (lines)
                 {
-                    if (process.HasExited) Assert.Fail($"the program ended (code {process.ExitCode}) before {what}: {Errors}");
-                    if (DateTime.UtcNow > until) Assert.Fail($"no {what} within 60 s; output: {string.Join(" | ", lines)}; errors: {Errors}");
+                    if (done()) return;
+                    if (DateTime.UtcNow > until) Assert.Fail($"no {what} within {WaitSeconds} s; the program printed:\n{Output}");
                     Monitor.Wait(lines, 200);
                 }
             }
+            // Ended: its last lines may still be on their way.
+            process.WaitForExit();
+            lock (lines) if (done()) return;
+            Assert.Fail($"the program ended (code {process.ExitCode}) before {what}; it printed:\n{Output}");
         }
 
         public int Count(string part)
@@ -291,7 +311,7 @@ public class OrderlyQuitTests
 
         public int WaitForExit()
         {
-            Assert.True(process.WaitForExit(60_000), "the program did not end within 60 s of the signal");
+            Assert.True(process.WaitForExit(WaitSeconds * 1000), $"the program did not end within {WaitSeconds} s of the signal; it printed:\n{Output}");
             process.WaitForExit();
             Assert.DoesNotContain("Exception", Errors);
             return process.ExitCode;

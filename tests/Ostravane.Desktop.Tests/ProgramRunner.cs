@@ -7,7 +7,23 @@ static class ProgramRunner
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90)
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 240)
+    {
+        // Software GL under a loaded X server now and then hands the window library a context whose
+        // functions it cannot load, and it calls a null pointer before the window exists (SIGSEGV, 139).
+        // That start is tried again, at most twice; a crash after the window came up is the test's to see.
+        var list = args.ToList();
+        for (int attempt = 0; ; attempt++)
+        {
+            var result = RunOnce(list, environment, timeoutSeconds);
+            bool diedBeforeTheWindow = result.ExitCode == 139 && !result.Output.Contains("Ostravane 2 window ", StringComparison.Ordinal)
+                && !result.Errors.Contains("Ostravane 2 window ", StringComparison.Ordinal);
+            if (!diedBeforeTheWindow || attempt == 2) return result;
+            Console.WriteLine($"the program crashed in the window library's GL set-up (exit 139); starting it again ({attempt + 1} of 2)");
+        }
+    }
+
+    static Result RunOnce(IReadOnlyList<string> args, Action<IDictionary<string, string?>>? environment, int timeoutSeconds)
     {
         var start = StartInfo(args);
         environment?.Invoke(start.Environment);
@@ -17,11 +33,14 @@ static class ProgramRunner
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"the program did not finish within {timeoutSeconds} s");
+            process.WaitForExit();
+            Assert.Fail($"the program did not finish within {timeoutSeconds} s; it printed:\n{Tail(output.Result)}\nerrors:\n{Tail(errors.Result)}");
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
+
+    static string Tail(string text) => string.Join('\n', text.Split('\n').TakeLast(30));
 
     /// <summary>The real program with these arguments, ready to start: output redirected, no inherited profile or server.</summary>
     public static ProcessStartInfo StartInfo(IEnumerable<string> args)

@@ -50,11 +50,11 @@ public class RenderingWindowTests
         process.BeginErrorReadLine();
         try
         {
-            WaitForLine(lines, "quiet menu", 1);
+            WaitForLine(process, lines, "quiet menu", 1);
             Xdotool.Key("shift");
-            WaitForLine(lines, "drawing at full rate", 1);
+            WaitForLine(process, lines, "drawing at full rate", 1);
             // And quiet again once the input stops.
-            WaitForLine(lines, "quiet menu", 2);
+            WaitForLine(process, lines, "quiet menu", 2);
         }
         finally
         {
@@ -62,16 +62,21 @@ public class RenderingWindowTests
         }
     }
 
-    static void WaitForLine(List<string> lines, string text, int times)
+    /// <summary>Waits until the program has printed the text so many times: generous, over at once if it ends.</summary>
+    static void WaitForLine(Process process, List<string> lines, string text, int times)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until)
+        const int Seconds = 240;
+        bool Printed() { lock (lines) return lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= times; }
+        var until = DateTime.UtcNow.AddSeconds(Seconds);
+        while (DateTime.UtcNow < until && !process.HasExited)
         {
-            lock (lines)
-                if (lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= times) return;
+            if (Printed()) return;
             Thread.Sleep(100);
         }
-        lock (lines) throw new TimeoutException($"\"{text}\" was not printed {times} time(s); the program printed:\n{string.Join('\n', lines)}");
+        if (process.HasExited) process.WaitForExit(); // its last lines may still be on their way
+        if (Printed()) return;
+        string why = process.HasExited ? $"the program ended (exit code {process.ExitCode})" : $"not within {Seconds} s";
+        lock (lines) throw new TimeoutException($"\"{text}\" was not printed {times} time(s): {why}; the program printed:\n{string.Join('\n', lines.TakeLast(40))}");
     }
 
     static bool Near(int r, int g, int b, int er, int eg, int eb) =>

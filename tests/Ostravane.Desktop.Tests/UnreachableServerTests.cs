@@ -5,7 +5,7 @@ namespace Ostravane.Desktop.Tests;
 /// <summary>The real program told to use a server that is not there.</summary>
 public class UnreachableServerTests
 {
-    const int StepTimeoutSeconds = 90;
+    const int StepTimeoutSeconds = 240;
 
     [Theory]
     [InlineData("notahost.invalid:5055", "server notahost.invalid:5055 not found")]

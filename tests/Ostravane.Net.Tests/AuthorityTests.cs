@@ -157,7 +157,7 @@ public class ServiceTests
         var b = cluster.InRoom("b");
         Assert.True(cluster.RunUntil(() => a.Saw("entered 2")));
         b.Do(s => s.Vanish());
-        Assert.True(cluster.RunUntil(() => a.Saw("left 2"), timeoutMs: 5000));
+        Assert.True(cluster.RunUntil(() => a.Saw("left 2")));
         Assert.Single(a.Session.PlayerList);
         Assert.True(cluster.RunUntil(() => cluster.ServerLogged("closed: Timeout")));
     }
@@ -168,7 +168,7 @@ public class ServiceTests
         var cluster = new Cluster();
         var a = cluster.InRoom("a");
         cluster.Server.Stop();
-        Assert.True(cluster.RunUntil(() => a.Disconnected != null, timeoutMs: 15000));
+        Assert.True(cluster.RunUntil(() => a.Disconnected != null));
         Assert.True(a.Saw("left room"));
         Assert.Contains(a.Log, l => l.StartsWith("lost "));
         Assert.False(a.Session.InRoom);

@@ -101,13 +101,13 @@ public class CallTests
         Assert.Equal(0, a.Session.CallNumber("Ghost"));
         Assert.Equal(0, rogue.Session.CallNumber("Smuggled"));
 
-        // Once the view is gone its names are too: its old number no longer opens a call on that id.
+        // Once the view is gone its names are too, and their numbers: the old one no longer opens a call on that id.
         a.Do(s => s.Destroy(go));
         Assert.True(cluster.RunUntil(() => rogue.World.Find(go.Name) == null));
         long refused = cluster.Server.Counters.Refused;
         new CallMessage { ViewId = viewId, MethodId = number, Target = CallTarget.Others }.Write(w);
         rogue.Do(s => s.SendRaw(w.Span));
-        Assert.True(cluster.RunUntil(() => cluster.Server.Counters.Refused > refused && cluster.ServerLogged($"call {Shots.ShotCall} on view {viewId}, which does not accept it")));
+        Assert.True(cluster.RunUntil(() => cluster.Server.Counters.Refused > refused && cluster.ServerLogged($"call number {number} on view {viewId}, which names nothing in the room now")));
     }
 
     [Fact]

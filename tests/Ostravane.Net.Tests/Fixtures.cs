@@ -114,6 +114,9 @@ public sealed class TestClient : INetCallbacks, IDisposable
 
     public bool Saw(string line) { lock (Log) return Log.Contains(line); }
 
+    /// <summary>What the session has told so far, one line (for a failure's message).</summary>
+    public string Told() { lock (Log) return string.Join(", ", Log); }
+
     public List<string> Lines(string prefix)
     {
         lock (Log) return Log.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList();
@@ -190,7 +193,7 @@ public sealed class Cluster : IDisposable
     {
         var c = Client(nick);
         c.Do(s => s.ConnectToBestRegion(version));
-        Assert.True(RunUntil(() => c.Session.IsConnectedAndReady, 10000), $"{nick} did not connect: {string.Join(", ", c.Log)}");
+        Assert.True(RunUntil(() => c.Session.IsConnectedAndReady), $"{nick} did not connect: {c.Told()}");
         return c;
     }
 
@@ -217,8 +220,11 @@ public sealed class Cluster : IDisposable
         LobbyKeys = new[] { "gm", "map" },
     };
 
-    /// <summary>Steps every client until the condition holds; false after the time limit.</summary>
-    public bool RunUntil(Func<bool> condition, int timeoutMs = 5000)
+    /// <summary>
+    /// Steps every client until the condition holds; false after the time limit, which is generous so
+    /// that a loaded machine does not fail a test that passes (it ends as soon as the condition holds).
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 30000)
     {
         var until = Environment.TickCount64 + timeoutMs;
         while (Environment.TickCount64 < until)

@@ -114,18 +114,23 @@ public class ServerProgramTests
         try
         {
             bool Seen(string part) { lock (lines) return lines.Any(l => l.Contains(part, StringComparison.Ordinal)); }
-            var until = Environment.TickCount64 + 60000;
-            while (!Seen("listening") && Environment.TickCount64 < until) Thread.Sleep(20);
-            Assert.True(Seen("listening"), "the server did not start");
+            string Output() { lock (lines) return string.Join("\n", lines.TakeLast(30)); }
+            // Generous for a loaded machine, and over at once if the server exits instead.
+            var until = Environment.TickCount64 + 120000;
+            while (!Seen("listening") && !process.HasExited && Environment.TickCount64 < until) Thread.Sleep(20);
+            Assert.True(Seen("listening"), process.HasExited
+                ? $"the server exited with {process.ExitCode} before it listened; its output:\n{Output()}"
+                : $"the server did not start listening within two minutes; its output:\n{Output()}");
 
             using var c = new TestClient($"127.0.0.1:{port}");
             c.Do(s => s.ConnectToBestRegion(NetInfo.GameVersion));
-            until = Environment.TickCount64 + 5000;
-            while (!c.Session.IsConnectedAndReady && Environment.TickCount64 < until) { c.Step(); Thread.Sleep(1); }
-            Assert.True(c.Session.IsConnectedAndReady);
+            until = Environment.TickCount64 + 30000;
+            while (!c.Session.IsConnectedAndReady && !process.HasExited && Environment.TickCount64 < until) { c.Step(); Thread.Sleep(1); }
+            Assert.True(c.Session.IsConnectedAndReady,
+                $"no connection to the console server (the client is {c.Session.ConnectionState}, it saw: {c.Told()}); the server printed:\n{Output()}");
 
             using (var kill = System.Diagnostics.Process.Start("kill", $"-TERM {process.Id}")) kill.WaitForExit();
-            Assert.True(process.WaitForExit(10000), "the server did not stop on SIGTERM");
+            Assert.True(process.WaitForExit(60000), $"the server did not stop on SIGTERM; its output:\n{Output()}");
             Assert.Equal(0, process.ExitCode);
             process.WaitForExit();
             Assert.True(Seen("room server stopped"));

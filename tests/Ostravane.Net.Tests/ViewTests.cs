@@ -80,7 +80,7 @@ public class ViewTests
         mine.Value = 41;
         Assert.True(cluster.RunUntil(() => onB.Value == 41 && onC.Value == 41));
         // Streams arrive in the order written, one reading per tick.
-        for (int v = 42; v <= 44; v++) { mine.Value = v; cluster.RunUntil(() => onC.Value == v, 2000); }
+        for (int v = 42; v <= 44; v++) { mine.Value = v; cluster.RunUntil(() => onC.Value == v); }
         Assert.Equal(new[] { 41, 42, 43, 44 }, onC.Received.Distinct());
         onB.Value = 99; // the copy's own value never travels
         cluster.RunFor(300);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ostravane.Net;
 using Ostravane.Platform;
 
@@ -115,25 +116,34 @@ public class ConnectionNotice : Behaviour
         remaining = ShowSeconds;
         version++;
         bool lost = r is Reason.ConnectionLost or Reason.Removed;
-        title = lost ? "连接中断" : "连接失败";
-        subtitle = lost ? "Connection lost" : "Could not connect";
+        var tx = GameData.Shared.Menus.ConnectionNotice;
+        var headline = lost ? tx.Lost : tx.Failed;
+        title = headline.Chinese;
+        subtitle = headline.English;
         var (chinese, englishText) = Texts(r, address);
         english = englishText;
-        line = "<color=#FFB050>" + chinese + "</color>\n<size=70%><color=#B8CCE0>" + englishText + "</color></size>";
+        line = string.Format(CultureInfo.InvariantCulture, tx.Line, chinese, englishText);
         Log.Info("connection notice: " + englishText);
     }
 
     /// <summary>What the player reads for a reason: Chinese, then English.</summary>
-    public static (string Chinese, string English) Texts(Reason r, string server) => r switch
+    public static (string Chinese, string English) Texts(Reason r, string server)
     {
-        Reason.HostNotFound => ("找不到服务器 " + server, "server " + server + " not found"),
-        Reason.NoAnswer => ("服务器 " + server + " 没有响应", "no answer from the room server at " + server),
-        Reason.VersionMismatch => ("服务器的游戏版本不同", "the server runs another version of the game"),
-        Reason.ServiceFull => ("服务器已满，请稍后再试", "the server is full: try again later"),
-        Reason.Refused => ("服务器拒绝了连接", "the server refused the connection"),
-        Reason.RoomRefused => ("无法进入房间", "no room could be made or joined"),
-        Reason.ConnectionLost => ("与服务器的连接已断开", "the connection to the room server was lost"),
-        Reason.Removed => ("服务器断开了你的连接", "the server removed you from the session"),
-        _ => ("", ""),
-    };
+        var tx = GameData.Shared.Menus.ConnectionNotice;
+        var label = r switch
+        {
+            Reason.HostNotFound => tx.HostNotFound,
+            Reason.NoAnswer => tx.NoAnswer,
+            Reason.VersionMismatch => tx.VersionMismatch,
+            Reason.ServiceFull => tx.ServiceFull,
+            Reason.Refused => tx.Refused,
+            Reason.RoomRefused => tx.RoomRefused,
+            Reason.ConnectionLost => tx.ConnectionLost,
+            Reason.Removed => tx.Removed,
+            _ => null,
+        };
+        if (label == null) return ("", "");
+        return (string.Format(CultureInfo.InvariantCulture, label.Chinese, server),
+            string.Format(CultureInfo.InvariantCulture, label.English, server));
+    }
 }

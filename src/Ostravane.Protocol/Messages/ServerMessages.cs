@@ -324,8 +324,9 @@ public struct CallReceivedMessage
 }
 
 /// <summary>
-/// The room's numbers for call names, from <see cref="FirstId"/> on: sent once when names are first
-/// declared, and the whole list to a joiner, so that calls travel by number.
+/// The room's numbers for call names, from <see cref="FirstId"/> on: sent when names take numbers, and
+/// the numbers in use to a joiner (in runs, around free numbers), so that calls travel by number. A
+/// number the room freed may come back meaning another name; the receiver replaces what it meant.
 /// </summary>
 public struct CallNamesMessage
 {

@@ -21,7 +21,7 @@ public sealed class ContentCheckTests : IDisposable
     {
         var root = Path.Combine(Path.GetTempPath(), "ost-content-" + Guid.NewGuid().ToString("N"));
         copies.Add(root);
-        foreach (var folder in new[] { "data", GameSounds.Folder, "fonts", "icons" })
+        foreach (var folder in new[] { "data", StageReader.Folder, GameSounds.Folder, "fonts", "icons" })
         {
             var from = Path.Combine(RepositoryContent(), folder);
             Directory.CreateDirectory(Path.Combine(root, folder));

@@ -108,7 +108,8 @@ public class MenuControllerTests
                 menu.showConfirmDrop = true;
                 break;
             case Rule.PlayWhileAlive:
-                DeadUnitInRoom(Mode.versus, 11, 2);
+                // A unit stays in play only while the match runs.
+                DeadUnitInRoom(Mode.versus, 11, 1);
                 bench.Frames();
                 PlayerControl.LocalPlayerTransform!.GameObject.GetComponent<Destructible>()!.alive = true;
                 break;
@@ -334,7 +335,8 @@ public class MenuControllerTests
         /// <summary>Steps the other client and the bench in turn until the condition holds.</summary>
         static bool RunUntil(MenuBench bench, World other, Func<bool> done)
         {
-            var until = DateTime.UtcNow.AddSeconds(10);
+            // Generous for a loaded machine; it ends as soon as the condition holds.
+            var until = DateTime.UtcNow.AddSeconds(60);
             while (DateTime.UtcNow < until)
             {
                 other.MakeCurrent();

@@ -69,7 +69,7 @@ public sealed class PanelWordingTests : IDisposable
         Menu.panels[(int)state]!.Transform.Find("Canvas/" + name)!.GameObject.GetComponent<Text>()!;
 
     /// <summary>Frames until the condition holds; the session's own deadlines run on the real clock.</summary>
-    bool FramesUntil(Func<bool> condition, int seconds = 20)
+    bool FramesUntil(Func<bool> condition, int seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)

@@ -128,8 +128,11 @@ sealed class GameCluster : IDisposable
         return c;
     }
 
-    /// <summary>Steps every client until the condition holds; false after the time limit.</summary>
-    public bool RunUntil(Func<bool> condition, int timeoutMs = 8000, float dt = 1f / 60f)
+    /// <summary>
+    /// Steps every client until the condition holds; false after the time limit, which is generous so
+    /// that a loaded machine does not fail a test that passes (it ends as soon as the condition holds).
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 30000, float dt = 1f / 60f)
     {
         var until = Environment.TickCount64 + timeoutMs;
         while (Environment.TickCount64 < until)

@@ -118,7 +118,7 @@ public sealed class OnlineSessionTests
             if (time == 180 && state == PhotonGameManager.Running) runningAt180 = true;
             if (state == PhotonGameManager.Ended) timeAtEnd = time;
             return timeAtEnd >= 0;
-        }, timeoutMs: 30000));
+        }, timeoutMs: 120000));
 
         var counted = shown.Where(t => t.StartsWith(CountDownToEvent.CountingDown, StringComparison.Ordinal)).ToList();
         Assert.Equal(Enumerable.Range(0, 11).Reverse().Select(s => CountDownToEvent.CountingDown + s), counted);
@@ -159,7 +159,7 @@ public sealed class OnlineSessionTests
         Assert.True(b.Do(() => PhotonGameManager.Paused));
 
         b.Do(() => b.Menu.ExitGame());
-        Assert.True(cluster.RunUntil(() => a.Do(() => PhotonGameManager.gameStarted) == PhotonGameManager.Ended, timeoutMs: 4000));
+        Assert.True(cluster.RunUntil(() => a.Do(() => PhotonGameManager.gameStarted) == PhotonGameManager.Ended));
         // Ended by the head count, not by the lives of the one who stayed.
         Assert.True(a.Do(() => a.Session.LocalPlayer.GetLives()) > 0);
         Assert.True(a.Do(() => PhotonGameManager.time) < 10);
@@ -339,7 +339,7 @@ public sealed class OnlineSessionTests
         var lost = cluster.Client("lost", $"127.0.0.1:{port}");
         lost.Session.Preferences.SetString(NetSession.BestRegionPreference, "far away");
         Launch(lost, m => m.OnlineCoOp());
-        Assert.True(cluster.RunUntil(() => lost.Session.Preferences.GetString(NetSession.BestRegionPreference, "?") == "", timeoutMs: 10000));
+        Assert.True(cluster.RunUntil(() => lost.Session.Preferences.GetString(NetSession.BestRegionPreference, "?") == ""));
         lost.Do(() =>
         {
             Assert.False(lost.Session.IsConnected);
@@ -369,7 +369,7 @@ public sealed class OnlineSessionTests
             var solo = cluster.Client("solo");
             Launch(solo, m => m.TutorialGame());
             solo.Do(() => LeaderBoards.Submit(new LeaderBoard("campaign"), "solo", 99));
-            Assert.Contains(solo.Lines, l => l.Contains("dropped", StringComparison.Ordinal) && l.Contains("99", StringComparison.Ordinal));
+            lock (solo.Lines) Assert.Contains(solo.Lines, l => l.Contains("dropped", StringComparison.Ordinal) && l.Contains("99", StringComparison.Ordinal));
             cluster.RunFor(200);
             Assert.Empty(cluster.Server.Leaderboards.Top("campaign", 5));
         }

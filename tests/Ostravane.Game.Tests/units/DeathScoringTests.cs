@@ -32,6 +32,7 @@ public class DeathScoringTests : IDisposable
         var go = roomOwned
             ? session.InstantiateRoomObject(PlayerUnitTemplate.Name, at, Quaternion.Identity)!
             : session.Instantiate(PlayerUnitTemplate.Name, at, Quaternion.Identity)!;
+        go.GetComponent<CharacterControl>()!.controlType = roomOwned ? CharacterControl.ControlType.AI : CharacterControl.ControlType.Player;
         go.GetComponent<Destructible>()!.alive = alive;
         return go;
     }
@@ -57,9 +58,11 @@ public class DeathScoringTests : IDisposable
         room.gm = mode;
         room.dayMode = day;
         PhotonGameManager.time = seconds;
+        PhotonGameManager.gameStarted = PhotonGameManager.Running;
         var destroyed = Unit(bot, Vector3.Zero, alive: false);
         Unit(roomOwned: false, new Vector3(3f, 0f, 0f), alive: otherPlayer);
-        scope.Frames(1);
+        // A unit gets its controller in its first frame, and the controller lists itself in its own first.
+        scope.Frames(2);
 
         destroyed.GetComponent<NetView>()!.Rpc(Destructible.UpdateScoresString, CallTarget.MasterClient);
         Assert.Equal(StartScore + scoreChange, session.LocalPlayer.GetScore());

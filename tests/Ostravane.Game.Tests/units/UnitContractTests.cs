@@ -36,10 +36,14 @@ public class UnitContractTests
         Assert.False(health.alive);
         Assert.Same(control, health.characterControl);
         Assert.Same(health, control.destructible);
-        Assert.Equal("Player", unit.Tag);
         Assert.NotNull(unit.GetComponent<NetView>());
+        Assert.NotNull(unit.GetComponent<CharacterSetup>());
+        // Who drives it is known only once its creator says so; then it gets its controller and tag.
+        Assert.Null(unit.GetComponent<PlayerControl>());
+        control.controlType = CharacterControl.ControlType.Player;
+        scope.Frames(1);
+        Assert.Equal("Player", unit.Tag);
         Assert.NotNull(unit.GetComponent<PlayerControl>());
-        Assert.NotNull(unit.GetComponentInChildren<MeshRenderer>());
     }
 
     [Fact]

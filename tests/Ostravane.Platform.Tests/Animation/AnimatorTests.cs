@@ -39,14 +39,15 @@ public sealed class AnimatorTests : IDisposable
     public void A_wrong_name_or_kind_changes_nothing_and_is_reported_once()
     {
         var a = Legs(new GameObject("legs"));
-        var lines = new List<string>();
-        using (Log.Listen((_, l) => { if (l.StartsWith("legs:", StringComparison.Ordinal)) lines.Add(l); }))
+        var log = LogLines.OnThisThread((_, l) => l.StartsWith("legs:", StringComparison.Ordinal));
+        using (log)
         {
             for (int i = 0; i < 3; i++) a.SetFloat("Magnitude", 1f);
             a.SetFloat("alive", 1f);
             Assert.Equal(0f, a.GetFloat("Magnitude"));
         }
         Assert.True(a.GetBool("alive"));
+        var lines = log.Lines;
         Assert.Equal(2, lines.Count);
         Assert.Contains("no Float parameter \"Magnitude\"", lines[0]);
         Assert.Contains("\"alive\" is a Bool", lines[1]);

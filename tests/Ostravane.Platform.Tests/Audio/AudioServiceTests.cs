@@ -244,10 +244,10 @@ public sealed class AudioServiceTests : IDisposable
         world.Step(0.01f);
         Assert.Equal(AudioMixer.OpenLowPassHz, device.LowPassCutoff);
 
-        var lines = new List<string>();
-        using (Log.Listen((_, l) => { if (l.Contains("Volume2")) lines.Add(l); }))
+        var log = LogLines.OnThisThread((_, l) => l.Contains("Volume2"));
+        using (log)
             Assert.False(mixer.SetFloat("Volume2", 0f));
-        Assert.Single(lines);
+        Assert.Single(log.Lines);
     }
 
     [Fact]

@@ -215,11 +215,12 @@ public class LifecycleTests
         Add(new GameObject("fine"), "ok");
         faulty.OnUpdate = () => throw new InvalidOperationException("boom");
         faulty.OnStart = () => throw new InvalidOperationException("bad start");
-        var lines = new List<string>();
-        using (Log.Listen((level, line) => { if (level == LogLevel.Error && line.Contains("faulty")) lines.Add(line); }))
+        var errors = LogLines.OnThisThread((level, line) => level == LogLevel.Error && line.Contains("faulty"));
+        using (errors)
             t.World.Run(2, 0.01f);
 
         Assert.Equal(3, t.World.ComponentErrorCount);
+        var lines = errors.Lines;
         Assert.Equal(3, lines.Count);
         Assert.Contains("bad start", lines[0]);
         Assert.Contains("boom", lines[1]);

@@ -57,10 +57,10 @@ public class PoolAndRandomTests
     {
         using var t = new TestWorld();
         var pool = t.World.Service<ObjectPool>();
-        var lines = new List<string>();
-        using (Log.Listen((_, line) => { if (line.Contains("no-such-template")) lines.Add(line); }))
+        var log = LogLines.OnThisThread((_, line) => line.Contains("no-such-template"));
+        using (log)
             Assert.Null(pool.Take("no-such-template", Vector3.Zero, Quaternion.Identity));
-        Assert.Single(lines);
+        Assert.Single(log.Lines);
 
         // A template whose builder fails leaves nothing half-built behind.
         Templates.Register("pool-test-broken", root =>

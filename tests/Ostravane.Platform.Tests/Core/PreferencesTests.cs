@@ -89,13 +89,13 @@ public sealed class PreferencesTests : IDisposable
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(PathOf)!);
         File.WriteAllText(PathOf, content);
-        var lines = new List<string>();
+        var log = new LogLines((_, line) => line.Contains(folder));
         Preferences prefs;
-        using (Log.Listen((level, line) => { if (line.Contains(folder)) lines.Add(line); }))
+        using (log)
             prefs = new Preferences(PathOf);
 
         Assert.False(prefs.HasKey("stage"));
-        var line = Assert.Single(lines);
+        var line = Assert.Single(log.Lines);
         Assert.Contains("corrupt", line);
         var aside = Assert.Single(Directory.GetFiles(System.IO.Path.GetDirectoryName(PathOf)!, Preferences.FileName + ".corrupt-*"));
         Assert.Contains(aside, line);
@@ -123,11 +123,11 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void Without_a_file_the_store_starts_empty_and_quietly()
     {
-        var lines = new List<string>();
+        var log = new LogLines((_, line) => line.Contains(folder));
         Preferences prefs;
-        using (Log.Listen((level, line) => { if (line.Contains(folder)) lines.Add(line); }))
+        using (log)
             prefs = new Preferences(PathOf);
-        Assert.Empty(lines);
+        Assert.Empty(log.Lines);
         Assert.False(prefs.HasKey("stage"));
         Assert.False(File.Exists(PathOf));
         Assert.Throws<ArgumentOutOfRangeException>(() => prefs.SetFloat("volume", float.NaN));

@@ -108,14 +108,13 @@ public class SceneTests
         using var t = new TestWorld();
         Catalogue(t.World);
         t.World.Scenes.LoadNow(2);
-        var lines = new List<string>();
-        using var listen = Log.Listen((_, line) => { if (line.Contains("scene 7")) lines.Add(line); });
+        using var log = LogLines.OnThisThread((_, line) => line.Contains("scene 7"));
 
         var load = t.World.Scenes.LoadAsync(7);
         t.World.Run(2, 0.02f);
         Assert.True(load.IsDone);
         Assert.True(load.Failed);
-        Assert.Single(lines);
+        Assert.Single(log.Lines);
         Assert.Null(t.World.Find("stage ground"));
         Assert.False(t.World.Scenes.IsLoading);
     }

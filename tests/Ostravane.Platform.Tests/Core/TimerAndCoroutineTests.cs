@@ -132,13 +132,13 @@ public class TimerAndCoroutineTests
         Assert.Equal(0, t.World.Coroutines.Count);
 
         // Starting a sequence on an inactive object is refused with a log line.
-        var lines = new List<string>();
-        using (Log.Listen((_, line) => { if (line.Contains("timed")) lines.Add(line); }))
+        var log = LogLines.OnThisThread((_, line) => line.Contains("timed"));
+        using (log)
         {
             timed.GameObject.SetActive(false);
             Assert.Null(timed.StartCoroutine(timed.Steps(null, "late")));
         }
-        Assert.Single(lines);
+        Assert.Single(log.Lines);
     }
 
     [Fact]

@@ -58,13 +58,13 @@ public sealed class InputBindingsTests : IDisposable
     public void A_broken_file_is_reported_with_its_line_and_the_defaults_are_used(string json, int line, string message)
     {
         var path = Write(json);
-        var lines = new List<string>();
-        using (Log.Listen((_, l) => { if (l.StartsWith(path, StringComparison.Ordinal)) lines.Add(l); }))
+        var log = new LogLines((_, l) => l.StartsWith(path, StringComparison.Ordinal));
+        using (log)
         {
             var b = InputBindings.Load(path);
             Assert.Equal(Sources(InputBindings.Defaults(), ControlNames.Fire1), Sources(b, ControlNames.Fire1));
         }
-        var report = Assert.Single(lines);
+        var report = Assert.Single(log.Lines);
         Assert.StartsWith($"{path}:{line}: ", report);
         Assert.Contains(message, report);
         Assert.Contains("default controls", report);
@@ -73,12 +73,11 @@ public sealed class InputBindingsTests : IDisposable
     [Fact]
     public void A_missing_file_gives_the_defaults_without_a_report()
     {
-        var lines = new List<string>();
         // Other tests log from their own threads meanwhile: only this file's lines are taken.
-        using var _ = Log.Listen((_, l) => { if (l.Contains("none.json")) lines.Add(l); });
+        using var log = new LogLines((_, l) => l.Contains("none.json"));
         var b = InputBindings.Load(Path.Combine(folder, "none.json"));
         Assert.Equal(InputBindings.Defaults().Controls.Count, b.Controls.Count);
-        Assert.DoesNotContain(lines, l => l.Contains("none.json"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("none.json"));
     }
 
     [Fact]

@@ -258,13 +258,12 @@ public sealed class InputServiceTests : IDisposable
     [Fact]
     public void An_unknown_control_reads_released_and_is_reported_once()
     {
-        var lines = new List<string>();
-        using var _ = Log.Listen((_, line) => { if (line.Contains("Fire9")) lines.Add(line); });
+        using var log = LogLines.OnThisThread((_, line) => line.Contains("Fire9"));
         devices.Press(MouseButton.Left);
         Frame();
         Assert.False(input.GetButton("Fire9"));
         Assert.Equal(0f, input.GetAxis("Fire9"));
-        Assert.Single(lines);
+        Assert.Single(log.Lines);
         Assert.Equal(-1, input.ControlIndex("Fire9"));
     }
 

@@ -146,15 +146,14 @@ public class NavGridTests
     public void Bad_stage_data_is_reported_and_keeps_the_previous_grids(string message, Action<NavStage> spoil)
     {
         var nav = NavFixtures.NewNavigation(NavFixtures.WallWithGap());
-        var lines = new List<string>();
-        using var listen = Log.Listen((_, line) => lines.Add(line));
+        using var log = LogLines.OnThisThread();
         var bad = NavFixtures.WallWithGap();
         spoil(bad);
         int version = nav.Version;
 
         Assert.False(nav.Build(bad));
 
-        Assert.Contains(lines, l => l.Contains("navigation not built") && l.Contains(message));
+        Assert.Contains(log.Lines, l => l.Contains("navigation not built") && l.Contains(message));
         Assert.Equal(version, nav.Version);
         Assert.True(nav.IsWalkable(new Vector3(20, 0, 20)));
     }
@@ -163,15 +162,14 @@ public class NavGridTests
     public void An_unregistered_agent_type_is_reported_once_and_finds_nothing()
     {
         var nav = NavFixtures.NewNavigation(NavFixtures.WallWithGap());
-        var lines = new List<string>();
-        using var listen = Log.Listen((_, line) => lines.Add(line));
+        using var log = LogLines.OnThisThread();
         var path = new NavPath();
 
         Assert.False(nav.CalculatePath(new Vector3(5, 0, 5), new Vector3(10, 0, 5), path, 77));
         Assert.False(nav.SamplePosition(new Vector3(5, 0, 5), out _, 5f, 77));
 
         Assert.Equal(NavPathStatus.Invalid, path.Status);
-        Assert.Single(lines, l => l.Contains("no agent type 77"));
+        Assert.Single(log.Lines, l => l.Contains("no agent type 77"));
     }
 
     [Fact]

@@ -75,14 +75,15 @@ public sealed class DamagedFileTests : IDisposable
         Assert.True(prefs.Save());
         Apply(damage, File.ReadAllBytes(PrefsPath));
 
-        var lines = new List<(LogLevel Level, string Text)>();
+        var log = new LogLines((_, line) => line.Contains(folder));
         Preferences loaded;
-        using (Log.Listen((level, line) => { if (line.Contains(folder)) lines.Add((level, line)); }))
+        using (log)
         {
             // A pipe must not block the load: give it a deadline instead of hanging the test run.
-            loaded = await Task.Run(() => new Preferences(PrefsPath)).WaitAsync(TimeSpan.FromSeconds(20));
+            loaded = await Task.Run(() => new Preferences(PrefsPath)).WaitAsync(TimeSpan.FromSeconds(120));
         }
 
+        var lines = log.Entries;
         var error = Assert.Single(lines, l => l.Level == LogLevel.Error).Text;
         Assert.Contains(PrefsPath + " ", error);
         var aside = Assert.Single(Directory.GetFileSystemEntries(folder, Preferences.FileName + ".corrupt-*"));
@@ -171,11 +172,11 @@ public sealed class DamagedFileTests : IDisposable
     {
         var path = Path.Combine(folder, InputBindings.FileName);
         File.WriteAllBytes(path, content);
-        var lines = new List<string>();
+        var log = new LogLines((_, line) => line.Contains(path));
         InputBindings bindings;
-        using (Log.Listen((level, line) => { if (line.Contains(path)) lines.Add(line); }))
+        using (log)
             bindings = InputBindings.Load(path);
-        Assert.True(lines.Count == 1, why);
+        Assert.True(log.Lines.Count == 1, why);
         Assert.True(bindings.TryGet(ControlNames.Fire1, out var fire));
         Assert.Equal("Mouse:Left", fire.Positive[0].ToString());
     }
@@ -188,11 +189,11 @@ public sealed class DamagedFileTests : IDisposable
         var path = Path.Combine(folder, InputBindings.FileName);
         if (kind == "fifo") Mkfifo(path);
         else Directory.CreateDirectory(path);
-        var lines = new List<string>();
-        using (Log.Listen((level, line) => { if (line.Contains(path)) lines.Add(line); }))
+        var log = new LogLines((_, line) => line.Contains(path));
+        using (log)
         {
-            await Task.Run(() => InputBindings.Load(path)).WaitAsync(TimeSpan.FromSeconds(20));
+            await Task.Run(() => InputBindings.Load(path)).WaitAsync(TimeSpan.FromSeconds(120));
         }
-        Assert.Contains(kind == "fifo" ? "not a regular file" : "is a folder", Assert.Single(lines));
+        Assert.Contains(kind == "fifo" ? "not a regular file" : "is a folder", Assert.Single(log.Lines));
     }
 }

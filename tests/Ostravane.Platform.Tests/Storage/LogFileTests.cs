@@ -75,7 +75,7 @@ public sealed class LogFileTests : IDisposable
 
         var fifo = Path.Combine(folder, "pipe.log");
         using (var p = System.Diagnostics.Process.Start("mkfifo", [fifo])) p.WaitForExit();
-        await Task.Run(() => Log.OpenFile(fifo)).WaitAsync(TimeSpan.FromSeconds(20));
+        await Task.Run(() => Log.OpenFile(fifo)).WaitAsync(TimeSpan.FromSeconds(120));
         Assert.Null(Log.FilePath);
     }
 }

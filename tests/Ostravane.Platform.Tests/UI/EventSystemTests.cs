@@ -179,11 +179,11 @@ public sealed class EventSystemTests : IDisposable
         var a = Element("a", Vector2.Zero, new Vector2(10, 10));
         var b = Element("b", new Vector2(50, 0), new Vector2(10, 10));
         a.AddComponent<EventLog>().SelectOnSelect = b;
-        var lines = new List<string>();
-        using (Log.Listen((_, line) => lines.Add(line)))
+        var log = LogLines.OnThisThread();
+        using (log)
             events.SetSelectedGameObject(a);
         Assert.Same(a, events.CurrentSelectedGameObject);
-        Assert.Contains(lines, l => l.Contains("while a selection is being changed"));
+        Assert.Contains(log.Lines, l => l.Contains("while a selection is being changed"));
     }
 
     [Fact]

@@ -38,12 +38,12 @@ public class GameFontTests
     [Fact]
     public void Files_that_are_not_fonts_are_refused_with_a_log_line()
     {
-        var lines = new List<string>();
-        using (Log.Listen((_, line) => lines.Add(line)))
+        var log = LogLines.OnThisThread();
+        using (log)
         {
             Assert.Null(TrueTypeMetrics.Load(new byte[] { 1, 2, 3 }, "tiny"));
             Assert.Null(TrueTypeMetrics.Load(File.ReadAllBytes(RepoFile("content/icons/icons.png")), "icons.png"));
         }
-        Assert.Equal(2, lines.Count(l => l.Contains("cannot read the font")));
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("cannot read the font")));
     }
 }

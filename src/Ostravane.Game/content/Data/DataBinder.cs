@@ -189,6 +189,13 @@ public sealed class DataBinder
             else if (raw is "no" or "false") value = false;
             else return Fault($"{field.Key} needs yes or no (got \"{raw}\")", false);
         }
+        else if (type.IsEnum)
+        {
+            // Names only: a number would tie the file to the order of the values.
+            if (raw.Length == 0 || char.IsAsciiDigit(raw[0]) || raw[0] == '-' || !Enum.TryParse(type, raw, ignoreCase: false, out var parsed))
+                return Fault($"{field.Key} needs one of {string.Join(", ", Enum.GetNames(type))} (got \"{raw}\")", Activator.CreateInstance(type));
+            value = parsed!;
+        }
         else if (type == typeof(Vector4))
         {
             if (!TryColor(raw, out var c)) return Fault($"{field.Key} needs a colour, \"r g b a\" from 0 to 1 or #RRGGBB[AA] (got \"{raw}\")", Vector4.One);
@@ -253,7 +260,7 @@ public sealed class DataBinder
     static bool TryFloat(string s, out float f) =>
         float.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
 
-    static bool TryColor(string raw, out Vector4 color)
+    internal static bool TryColor(string raw, out Vector4 color)
     {
         color = Vector4.One;
         if (raw.StartsWith('#'))
@@ -316,7 +323,7 @@ public sealed class DataBinder
     }
 
     /// <summary>" (did you mean x?)" for a near miss, so a misspelt name points at the right one.</summary>
-    static string Suggest(string name, List<string> known)
+    internal static string Suggest(string name, IReadOnlyList<string> known)
     {
         string? best = null;
         int bestDistance = int.MaxValue;

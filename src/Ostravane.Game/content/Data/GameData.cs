@@ -4,7 +4,8 @@ namespace Ostravane.Game;
 
 /// <summary>
 /// The game's data tables, read from the data files under content/data/ into plain records: the sounds,
-/// the menu texts, the stand-in stages and the weapons. <see cref="Shared"/> is process-wide and immutable: the
+/// the menu texts, the stand-in stages, the weapons, the units and the stages of content/stages/. <see cref="Shared"/> is
+/// process-wide and immutable: the
 /// packaged files beside the program, read once on first use, whose faults are logged then. The
 /// content check reads any other content folder through <see cref="Load"/>.
 /// </summary>
@@ -14,22 +15,28 @@ public sealed class GameData
     public const string MenusFile = "data/menus.ini";
     public const string StagesFile = "data/stages.ini";
     public const string WeaponsFile = "data/weapons.ini";
+    public const string UnitsFile = "data/units.ini";
 
     public SoundData Sounds { get; }
     public MenuTexts Menus { get; }
     public StageData Stages { get; }
     public WeaponData Weapons { get; }
+    public UnitData Units { get; }
+    /// <summary>The stages of content/stages/ by map index.</summary>
+    public IReadOnlyDictionary<int, StageFile> Maps { get; }
     /// <summary>The faults found while reading, by file and line; empty when they are clean.</summary>
     public IReadOnlyList<ContentProblem> Problems { get; }
     /// <summary>The sounds the files name and the texts they hold, for the content check.</summary>
     public IReadOnlyList<DataReference> References { get; }
 
-    GameData(SoundData sounds, MenuTexts menus, StageData stages, WeaponData weapons, DataBinder binder)
+    GameData(SoundData sounds, MenuTexts menus, StageData stages, WeaponData weapons, UnitData units, Dictionary<int, StageFile> maps, DataBinder binder)
     {
         Weapons = weapons;
+        Units = units;
         Sounds = sounds;
         Menus = menus;
         Stages = stages;
+        Maps = maps;
         Problems = binder.Problems.ToArray();
         References = binder.References.ToArray();
     }
@@ -50,10 +57,21 @@ public sealed class GameData
     {
         var binder = new DataBinder();
         var sounds = binder.Read<SoundData>(Path.Combine(root, SoundsFile));
+        bool soundsClean = binder.Problems.Count == 0;
         var menus = binder.Read<MenuTexts>(Path.Combine(root, MenusFile));
         var stages = binder.Read<StageData>(Path.Combine(root, StagesFile));
         var weapons = binder.Read<WeaponData>(Path.Combine(root, WeaponsFile));
-        return new GameData(sounds, menus, stages, weapons, binder);
+        var unitsPath = Path.Combine(root, UnitsFile);
+        var units = binder.Read<UnitData>(unitsPath);
+        units.Check(unitsPath, binder.Problems);
+        var music = new List<string>();
+        foreach (var track in sounds.Music) music.Add(track.Id);
+        // A broken sound file is its own fault; the stages' music is checked against it once it reads clean.
+        var maps = StageReader.ReadAll(root, soundsClean ? music : null, binder.Problems);
+        // A stage's name is shown: the check lays it out like every other text.
+        foreach (var stage in maps.Values)
+            if (stage.Name.Length > 0) binder.References.Add(new DataReference(DataReference.Kind.Text, stage.Name, stage.File, stage.NameLine));
+        return new GameData(sounds, menus, stages, weapons, units, maps, binder);
     }
 
     static GameData LoadPackaged()

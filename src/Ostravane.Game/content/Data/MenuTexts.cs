@@ -6,7 +6,8 @@ namespace Ostravane.Game;
 /// is filled by the game.
 /// </summary>
 public sealed record MenuTexts(
-    IntroTexts Intro, MainTexts Main, OptionsTexts Options, ConnectingTexts Connecting, LoadingTexts Loading,
+    IntroTexts Intro, MainTexts Main, OptionsTexts Options, ConnectingTexts Connecting, ConnectionNoticeTexts ConnectionNotice,
+    LoadingTexts Loading,
     QuestionTexts Questions, RoomTexts Room, CampaignSelectTexts CampaignSelect, CampaignIntroTexts CampaignIntro,
     PlayerSelectTexts PlayerSelect, GamePlayTexts GamePlay, PauseTexts Pause, WaitingRoomTexts WaitingRoom, CountDownTexts CountDown,
     EndGameTexts EndGame, ScoresTexts Scores, HudTexts Hud, PlayerListTexts PlayerList, ProgressTexts Progress);
@@ -19,6 +20,15 @@ public sealed record MainTexts(Label Title, Label Tutorial, Label SinglePlayer, 
 public sealed record OptionsTexts(Label Title, Label ResetProgress, Label UnlockEverything, Label DebugMode, string Warning, Label Back);
 
 public sealed record ConnectingTexts(Label Title, string Hint, Label Cancel);
+
+/// <summary>
+/// The word on a failed session: a headline (<see cref="Failed"/> or <see cref="Lost"/>), the reason,
+/// whose <see cref="HostNotFound"/> and <see cref="NoAnswer"/> are filled with the server's address, the
+/// <see cref="Line"/> a reason is shown in (filled with its Chinese and its English), and the button.
+/// </summary>
+public sealed record ConnectionNoticeTexts(Label Failed, Label Lost, [FormatArgs(1)] Label HostNotFound, [FormatArgs(1)] Label NoAnswer,
+    Label VersionMismatch, Label ServiceFull, Label Refused, Label RoomRefused, Label ConnectionLost, Label Removed,
+    [FormatArgs(2)] string Line, Label Ok);
 
 public sealed record LoadingTexts(Label Title);
 
@@ -44,8 +54,10 @@ public sealed record WaitingRoomTexts(Label Title);
 /// <summary>
 /// The count-down line of the waiting room and the results: <see cref="WaitingForPlayers"/>, the number
 /// of players online and <see cref="PlayersOnline"/>; or <see cref="CountingDown"/> and the seconds left.
+/// The English line under it says the same with the English texts.
 /// </summary>
-public sealed record CountDownTexts(string WaitingForPlayers, string PlayersOnline, string WaitingForMorePlayers, string CountingDown);
+public sealed record CountDownTexts(string WaitingForPlayers, string PlayersOnline, string WaitingForMorePlayers, string CountingDown,
+    string EnglishWaitingForPlayers, string EnglishPlayersOnline, string EnglishWaitingForMorePlayers, string EnglishCountingDown);
 
 public sealed record EndGameTexts(Label Title, Label Next, Label Exit);
 

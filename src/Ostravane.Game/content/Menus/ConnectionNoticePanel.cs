@@ -15,7 +15,7 @@ public class ConnectionNoticePanel : Behaviour
     public Text? buttonLabel;
 
     string connectingTitle = "", connectingSubtitle = "", connectingHint = "", cancelLabel = "";
-    const string OkLabel = "确定\n<size=62%><color=#B8CCE0>OK</color></size>";
+    static readonly string OkLabel = MenuKit.ButtonText(GameData.Shared.Menus.ConnectionNotice.Ok);
     int shownVersion = -1;
     bool captured;
 

@@ -9,10 +9,10 @@ namespace Ostravane.Game;
 /// </summary>
 public class CountDownSubtitle : Behaviour
 {
-    public const string WaitingForPlayers = "<color=#B8CCE0>waiting for players (";
-    public const string PlayersOnline = " online)</color>";
-    public const string WaitingForMorePlayers = "<color=#B8CCE0>waiting for more players</color>";
-    public const string CountingDown = "<color=#B8CCE0>count-down to the match</color>";
+    public static string WaitingForPlayers => GameData.Shared.Menus.CountDown.EnglishWaitingForPlayers;
+    public static string PlayersOnline => GameData.Shared.Menus.CountDown.EnglishPlayersOnline;
+    public static string WaitingForMorePlayers => GameData.Shared.Menus.CountDown.EnglishWaitingForMorePlayers;
+    public static string CountingDown => GameData.Shared.Menus.CountDown.EnglishCountingDown;
 
     public CountDownToEvent? countDown;
     public Text? text;

@@ -78,7 +78,7 @@ public static class MenuKit
     {
         var s = size ?? ButtonSize;
         var shape = UiFactory.Button(group, english, UiFactory.Center, position, s,
-            chinese + "\n<size=62%><color=#B8CCE0>" + english + "</color></size>", 36f, Face());
+            ButtonText(chinese, english), 36f, Face());
         var go = shape.GameObject;
         // The lock goes to the top right corner, clear of the label it would otherwise cover.
         var lockSymbol = go.Transform.GetChild(1).GameObject.GetComponent<Image>();
@@ -92,6 +92,12 @@ public static class MenuKit
         go.SetActive(wasActive);
         return button;
     }
+
+    /// <summary>A button's label as it shows: the Chinese line over the smaller English one.</summary>
+    public static string ButtonText(string chinese, string english) => chinese + "\n<size=62%><color=#B8CCE0>" + english + "</color></size>";
+
+    /// <summary>A button's label from content/data/menus.ini, as it shows.</summary>
+    public static string ButtonText(Label label) => ButtonText(label.Chinese, label.English);
 
     /// <summary>A menu button labelled from content/data/menus.ini.</summary>
     public static CustomButton Button(Transform group, Label label, Vector2 position, Action action, Vector2? size = null, bool choosable = false) =>

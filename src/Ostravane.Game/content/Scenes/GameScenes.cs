@@ -4,9 +4,10 @@ using Ostravane.Platform;
 namespace Ostravane.Game;
 
 /// <summary>
-/// The scene roster by build index: 0 the room-less menu and lobby, 21 the first-start scene, and one
-/// plain stage per mode family (content/data/stages.ini) standing in for the campaign stages 1-10, the
-/// versus maps 11-15, the wave maps 16-18 and the tutorial 19 until their stage data arrives. Every scene has the camera rig, whose
+/// The scene roster by build index: 0 the room-less menu and lobby, 21 the first-start scene, the versus
+/// maps 11-15 and the wave maps 16-18 from their stage files (content/stages/), and one plain stage per
+/// mode family (content/data/stages.ini) standing in for the campaign stages 1-10 and the tutorial 19
+/// until their stage files arrive. Every scene has the camera rig, whose
 /// after-frame work runs the menus, and each brings up the objects that live for the whole run when
 /// they are not there yet, so that any of them can be the first scene.
 /// </summary>
@@ -32,10 +33,11 @@ public static class GameScenes
         scenes.Register(MenuScene, "Menu", BuildMenuScene);
         scenes.Register(FirstStartScene, "FirstStart", BuildFirstStart);
         for (int map = 1; map <= 10; map++) scenes.Register(map, "Stage " + map, w => BuildStage(w, GameData.Shared.Stages.Campaign));
-        for (int map = PhotonMenuFunctions.FirstVersusMap; map <= PhotonMenuFunctions.LastVersusMap; map++)
-            scenes.Register(map, "Versus " + map, w => BuildStage(w, GameData.Shared.Stages.Versus));
-        for (int map = PhotonMenuFunctions.FirstWaveMap; map <= PhotonMenuFunctions.LastWaveMap; map++)
-            scenes.Register(map, "Wave " + map, w => BuildStage(w, GameData.Shared.Stages.Wave));
+        for (int map = PhotonMenuFunctions.FirstVersusMap; map <= PhotonMenuFunctions.LastWaveMap; map++)
+        {
+            int index = map;
+            scenes.Register(map, StageName(map), w => BuildMap(w, index));
+        }
         scenes.Register(TutorialMap, "Tutorial", w => BuildStage(w, GameData.Shared.Stages.Tutorial));
     }
 
@@ -96,6 +98,24 @@ public static class GameScenes
             spawn.Transform.LocalPosition = new Vector3(-6f + i * 4f, 0f, -4f);
             Place(spawn.Transform, "Pad", Meshes.Disc(0.9f), RimColor, new Vector3(0f, 0.02f, 0f));
         }
+        WeaponSpawners.Build(root.Transform);
+        Rig();
+    }
+
+    static string StageName(int map) =>
+        GameData.Shared.Maps.TryGetValue(map, out var stage) ? stage.Name : (map <= PhotonMenuFunctions.LastVersusMap ? "Versus " : "Wave ") + map;
+
+    /// <summary>A stage from its file under content/stages/; the plain stage of its family when the file is missing.</summary>
+    static void BuildMap(World world, int map)
+    {
+        if (!GameData.Shared.Maps.TryGetValue(map, out var stage))
+        {
+            Log.Error($"no stage file for map {map}: showing the plain stage");
+            BuildStage(world, map <= PhotonMenuFunctions.LastVersusMap ? GameData.Shared.Stages.Versus : GameData.Shared.Stages.Wave);
+            return;
+        }
+        GameBoot.EnsureRunObjects(world);
+        var root = StageBuilder.Build(world, stage, PhotonNetworkManager.instance?.dayMode ?? true);
         WeaponSpawners.Build(root.Transform);
         Rig();
     }
