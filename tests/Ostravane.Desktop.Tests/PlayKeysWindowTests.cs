@@ -32,7 +32,7 @@ public class PlayKeysWindowTests
         process.BeginErrorReadLine();
         try
         {
-            Xdotool.WaitForWindow("Ostravane 2");
+            Xdotool.WaitForWindow("Ostravane 2", process, () => Tail(output));
             var window = Xdotool.WindowId("Ostravane 2");
             // The first click only gives the window the keyboard; it falls on the empty edge of the view.
             Xdotool.Click(window, 10, 530);

@@ -3,7 +3,10 @@ using Ostravane.Platform;
 
 namespace Ostravane.Game;
 
-/// <summary>A line from a gun to what it points at, refreshed on every second physics step.</summary>
+/// <summary>
+/// A line from a gun to what it points at, refreshed on every second physics step; coloured by who the
+/// unit is (the player's orange, a bot's alert or idle colour).
+/// </summary>
 public class aimLaser : Behaviour, IManagedLateUpdated, IManagedLateFixedUpdated
 {
     public const float maxDistance = 50f;
@@ -14,6 +17,10 @@ public class aimLaser : Behaviour, IManagedLateUpdated, IManagedLateFixedUpdated
     public RaycastHit hit;
     public Vector3[]? positions;
     public float currentrDistance = 50f;
+    /// <summary>The colour last given.</summary>
+    public Vector4 color = new(1f, 0.38f, 0f, 1f);
+
+    protected override void Awake() => lineRenderer = GetComponent<LineRenderer>();
 
     protected override void OnEnable()
     {
@@ -32,11 +39,12 @@ public class aimLaser : Behaviour, IManagedLateUpdated, IManagedLateFixedUpdated
     }
 
     /// <summary>Start and end colour of the line.</summary>
-    public void SetColor(Vector4 color)
+    public void SetColor(Vector4 newColor)
     {
+        color = newColor;
         if (lineRenderer == null) return;
-        lineRenderer.StartColor = color;
-        lineRenderer.EndColor = color;
+        lineRenderer.StartColor = newColor;
+        lineRenderer.EndColor = newColor;
     }
 
     public void ManageLateFixedUpdate()
@@ -52,9 +60,18 @@ public class aimLaser : Behaviour, IManagedLateUpdated, IManagedLateFixedUpdated
     public void ManageLateUpdate()
     {
         if (lineRenderer == null || positions == null) return;
-        var position = Transform.Position;
-        positions[0] = position;
-        positions[1] = position + Transform.Forward * currentrDistance;
+        if (lineRenderer.UseWorldSpace)
+        {
+            var position = Transform.Position;
+            positions[0] = position;
+            positions[1] = position + Transform.Forward * currentrDistance;
+        }
+        else
+        {
+            // A line drawn in the laser's own space runs along its forward axis.
+            positions[0] = Vector3.Zero;
+            positions[1] = new Vector3(0f, 0f, currentrDistance);
+        }
         lineRenderer.PositionCount = 2;
         lineRenderer.SetPositions(positions);
     }

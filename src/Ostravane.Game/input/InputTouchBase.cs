@@ -60,6 +60,7 @@ public class InputTouchBase : Behaviour, IInputProxy
     protected override void Start()
     {
         characterControl = GetComponent<CharacterControl>();
+        if (characterControl != null) hitLayerMask = characterControl.hitLayerMask;
     }
 
     protected override void OnDestroy()
@@ -263,6 +264,8 @@ public static class InputFrame
     /// </summary>
     public static Vector3 WeaponOrigin(Component unit, ref IWeapon? weapon)
     {
+        var guns = unit.GetComponent<CharacterControl>()?.weapons;
+        if (guns != null && guns.Length > 0 && guns[0] != null) return guns[0].GetPosition();
         if (weapon is not Component { Exists: true } w || !w.Transform.IsChildOf(unit.Transform)) weapon = unit.GetComponentInChildren<IWeapon>();
         return weapon != null ? weapon.GetPosition() : unit.Transform.Position;
     }
