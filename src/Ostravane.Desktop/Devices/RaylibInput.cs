@@ -12,7 +12,7 @@ namespace Ostravane.Desktop.Devices;
 /// so the levels read here are those of the latest event poll; gamepads plugged in or pulled out while
 /// running show up at the next one.
 /// </summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IGamepadNames
 {
     internal static readonly KeyboardKey[] Keys = BuildKeys();
     internal static readonly Raylib_cs.GamepadButton[] Buttons = BuildButtons();
@@ -36,7 +36,11 @@ public sealed class RaylibInput : IInputBackend
 
     public Vector2 MouseScroll => Raylib.GetMouseWheelMoveV();
 
+    // The window checks which pads are present on every event poll, so plugging one in or out while the
+    // game runs shows up here at the next frame (and the input service logs it).
     public bool IsGamepadConnected(int pad) => (uint)pad < InputCodes.MaxGamepads && Raylib.IsGamepadAvailable(pad);
+
+    public string GamepadName(int pad) => IsGamepadConnected(pad) ? Raylib.GetGamepadName_(pad) ?? "" : "";
 
     public bool IsGamepadButtonDown(int pad, GameButton button) =>
         IsGamepadConnected(pad) && (uint)button < (uint)Buttons.Length && Raylib.IsGamepadButtonDown(pad, Buttons[(int)button]);

@@ -27,6 +27,13 @@ public class ScriptedControl : Behaviour, IController
     float stepStarted = -1f;
     bool specialHeld;
 
+    // Put on a player unit, it takes over from the player's own controller.
+    protected override void Awake()
+    {
+        var unit = GetComponent<CharacterControl>();
+        if (unit != null) unit.controllerProxy = this;
+    }
+
     /// <summary>Moves along <paramref name="direction"/> (its length scales the step) for the given seconds.</summary>
     public static Step Move(float seconds, Vector3 direction) => new(seconds, direction, direction == Vector3.Zero ? Vector3.UnitZ : direction);
     /// <summary>Stands and aims along <paramref name="look"/>.</summary>

@@ -169,8 +169,8 @@ public class CharacterSetup : NetBehaviour
     public void SetupInput(CharacterControl.InputType input)
     {
         if (characterControl != null && !characterControl.OwnedHere) return;
-        // The input providers arrive with the player controls; nothing to attach yet for any value.
-        _ = input;
+        if (characterControl != null && characterControl.controlType != CharacterControl.ControlType.Player) return;
+        InputProviders.AttachTo(GameObject, input);
     }
 }
 

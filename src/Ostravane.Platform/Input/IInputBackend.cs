@@ -34,3 +34,10 @@ public interface IInputBackend
     /// <summary>The pad's raw axis value (no dead zone applied): sticks -1..1 with +y up, triggers 0..1; 0 for a pad that is not connected.</summary>
     float GetGamepadAxis(int pad, GamepadAxis axis);
 }
+
+/// <summary>A backend that can tell what make of pad is plugged in at a number, for the log.</summary>
+public interface IGamepadNames
+{
+    /// <summary>The pad's name as the system reports it; empty when unknown.</summary>
+    string GamepadName(int pad);
+}

@@ -86,14 +86,14 @@ public sealed class InputBindings
         b.Set(ControlNames.Horizontal, ["Key:D", "Key:Right", "Axis:LeftX", "Pad:DpadRight"], ["Key:A", "Key:Left", "Pad:DpadLeft"]);
         b.Set(ControlNames.Vertical, ["Key:W", "Key:Up", "Axis:LeftY", "Pad:DpadUp"], ["Key:S", "Key:Down", "Pad:DpadDown"]);
         b.Set(ControlNames.Submit, ["Key:Enter", "Key:KeypadEnter", "Pad:South"]);
-        b.Set(ControlNames.Cancel, ["Key:Escape", "Key:Backspace", "Pad:East"]);
+        b.Set(ControlNames.Cancel, ["Key:Escape", "Key:Backspace", "Pad:East", "Pad:Start"]);
         // The headset controller, as a gamepad maps onto it (One is South, Three West, Four North).
         b.Set(ControlNames.HeadsetOne, ["Pad:South", "Mouse:Left", "Key:Space"]);
         b.Set(ControlNames.HeadsetTwo, ["Pad:East"]);
         b.Set(ControlNames.HeadsetThree, ["Pad:West", "Key:R"]);
         b.Set(ControlNames.HeadsetFour, ["Pad:North", "Key:E"]);
         b.Set(ControlNames.HeadsetPrimaryIndexTrigger, ["Axis:LeftTrigger", "Mouse:Right"]);
-        b.Set(ControlNames.HeadsetSecondaryIndexTrigger, ["Axis:RightTrigger"]);
+        b.Set(ControlNames.HeadsetSecondaryIndexTrigger, ["Axis:RightTrigger", "Mouse:Left"]);
         b.Set(ControlNames.HeadsetPrimaryHandTrigger, ["Pad:LeftShoulder"]);
         b.Set(ControlNames.HeadsetSecondaryHandTrigger, ["Pad:RightShoulder"]);
         b.Set(ControlNames.HeadsetPrimaryThumbstickX, ["Axis:LeftX", "Key:D"], ["Key:A"]);

@@ -65,6 +65,13 @@ public sealed class InputService : IWorldService
         w.AddSystem(FramePhase.Input, poll, -1000);
     }
 
+    /// <summary>
+    /// While set, the mouse buttons count for no named control (their raw state still reads): the pointer
+    /// is on an interface element, so a click there presses that element and does not also fire. Applies
+    /// from the next poll.
+    /// </summary>
+    public bool MouseButtonsCaptured { get; set; }
+
     /// <summary>Switches devices (the desktop program installs its window's). State restarts from nothing held.</summary>
     public void UseBackend(IInputBackend devices)
     {
@@ -212,6 +219,7 @@ public sealed class InputService : IWorldService
         for (int p = 0; p < InputCodes.MaxGamepads; p++)
         {
             bool connected = backend.IsGamepadConnected(p);
+            if (connected != padConnected[p]) ReportPlug(p, connected);
             padConnected[p] = connected;
             anyPad |= connected;
             int bBase = p * InputCodes.GamepadButtonCount, aBase = p * InputCodes.GamepadAxisCount;
@@ -240,6 +248,14 @@ public sealed class InputService : IWorldService
         EvaluateControls();
     }
 
+    // Pads come and go while the game runs; each change is one line in the log.
+    void ReportPlug(int number, bool connected)
+    {
+        string name = backend is IGamepadNames names ? names.GamepadName(number) : "";
+        string what = name.Length > 0 ? $"gamepad {number} ({name})" : $"gamepad {number}";
+        Log.Info(connected ? what + " plugged in" : what + " unplugged");
+    }
+
     void EvaluateControls()
     {
         Swap(held, heldPrev);
@@ -264,7 +280,7 @@ public sealed class InputService : IWorldService
         switch (kind)
         {
             case InputSourceKind.Key: return keys[code] ? 1f : 0f;
-            case InputSourceKind.MouseButton: return mouse[code] ? 1f : 0f;
+            case InputSourceKind.MouseButton: return mouse[code] && !MouseButtonsCaptured ? 1f : 0f;
             case InputSourceKind.GamepadButton:
                 for (int p = 0; p < InputCodes.MaxGamepads; p++)
                     if (pad[p * InputCodes.GamepadButtonCount + code]) return 1f;

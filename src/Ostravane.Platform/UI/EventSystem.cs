@@ -47,6 +47,12 @@ public sealed class EventSystem : IWorldService
     /// <summary>Keyboard or gamepad navigation; none by default.</summary>
     public INavigationInput? NavigationInput { get; set; }
 
+    /// <summary>
+    /// Asked once a frame; while it answers true, navigation and submit are not sent (the keys and sticks
+    /// drive something else, such as the player's unit). Cancel still goes through. None means never.
+    /// </summary>
+    public Func<bool>? NavigationBlocked { get; set; }
+
     /// <summary>How far (screen pixels, or canvas units for ray pointers) a pressed pointer moves before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -282,6 +288,18 @@ public sealed class EventSystem : IWorldService
     {
         var input = NavigationInput;
         if (input == null) return;
+        if (NavigationBlocked != null && NavigationBlocked())
+        {
+            // Forget a held direction, so that a key still down when navigation comes back waits for its repeat.
+            repeatDirection = DirectionOf(input.Move);
+            nextRepeat = world.Time.UnscaledTime + RepeatDelay;
+            if (input.CancelPressed && CurrentSelectedGameObject is { IsDestroyed: false, ActiveInHierarchy: true } current)
+            {
+                baseData.Used = false;
+                UiEvents.Execute(current, baseData, UiEvent.Cancel);
+            }
+            return;
+        }
         var selected = CurrentSelectedGameObject;
         if (selected != null && (selected.IsDestroyed || !selected.ActiveInHierarchy)) selected = null;
 

@@ -41,6 +41,7 @@ public static class GameBoot
     {
         if (MenuController.instance != null && MenuController.instance.Exists) return;
         PlayerUnitTemplate.Register();
+        PlayInput.Install(world);
 
         var setup = new GameObject("DebugGameSetup", active: false);
         setup.DontDestroyOnLoad();
