@@ -109,7 +109,8 @@ static class MatchPanels
         MenuKit.Button(canvas.Transform, Texts.GamePlay.Pause, new Vector2(470f, 300f), () => PhotonMenuFunctions.instance?.PauseUI(true), new Vector2(200f, 84f));
         canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.PauseUI(true);
         canvas.GameObject.GetComponent<PanelFocus>()!.selectOnShow = false;
-        MapPanel.Add(canvas.Transform, UiFactory.Center, new Vector2(450f, -180f), 240f);
+        // Top right, under the pause button: the bottom corners belong to the on-screen sticks.
+        MapPanel.Add(canvas.Transform, UiFactory.Center, new Vector2(490f, 124f), 232f);
         return canvas;
     }
 

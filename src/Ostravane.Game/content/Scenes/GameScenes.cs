@@ -85,12 +85,18 @@ public static class GameScenes
         SetLighting(day);
         var root = new GameObject(stage.Name);
         Place(root.Transform, "Ground", Meshes.Box(stage.GroundSize, 0.4f, stage.GroundSize), stage.Ground, new Vector3(0f, -0.2f, 0f));
+        // Units drive through their navigation agents, so the plain stage has its walkable ground too.
+        float half = stage.GroundSize * 0.5f;
+        var nav = new NavStage { CellSize = 0.5f }.AddGround(-half, -half, half, half);
         for (int i = 0; i < stage.BlockCount; i++)
         {
             float angle = i * MathF.PI * 2f / stage.BlockCount + 0.4f;
-            Place(root.Transform, "Block " + i, Meshes.Box(2f, 1.2f + i % 3 * 0.6f, 2f), stage.Blocks,
-                new Vector3(MathF.Cos(angle) * stage.BlockRing, 0.6f, MathF.Sin(angle) * stage.BlockRing));
+            float height = 1.2f + i % 3 * 0.6f;
+            var at = new Vector3(MathF.Cos(angle) * stage.BlockRing, 0.6f, MathF.Sin(angle) * stage.BlockRing);
+            Place(root.Transform, "Block " + i, Meshes.Box(2f, height, 2f), stage.Blocks, at);
+            nav.AddBox(at.X, at.Z, 1f, 1f, 0f, 0f, height);
         }
+        world.Service<Navigation>().Build(nav);
         for (int i = 0; i < SeatCount; i++)
         {
             var spawn = new GameObject(SpawnPointName + i);
