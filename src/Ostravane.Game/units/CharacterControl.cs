@@ -387,6 +387,8 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         foundSpecials.Clear();
         GetComponentsInChildren(foundSpecials, includeInactive: true);
         special = foundSpecials.Count > 0 ? foundSpecials[0] : null;
+        // The shield special shows the unit's own shield, the one hits respect; its timer is restarted while in use.
+        if (special is ShieldSpecial shieldSpecial) shieldSpecial.shield = shield;
 
         var room = PhotonNetworkManager.instance;
         bool dayMode = room != null && room.dayMode;
