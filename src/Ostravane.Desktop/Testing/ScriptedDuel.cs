@@ -145,9 +145,9 @@ sealed class ScriptedDuel
         // The player: lands, drives a little towards the bot, swings its top, fires, reloads, uses its
         // special, then fires until the bot is down; afterwards it stands.
         var script = unit.GameObject.GetComponent<ScriptedControl>() ?? unit.GameObject.AddComponent<ScriptedControl>();
+        // The script's clock starts once the unit has landed.
         script.script =
         [
-            ScriptedControl.Wait(2.3f),
             ScriptedControl.Move(1.2f, towardBot),
             ScriptedControl.Turn(0.9f, side),
             ScriptedControl.Turn(0.9f, -side),
@@ -172,14 +172,15 @@ sealed class ScriptedDuel
             [ScriptedControl.Turn(600f, towardPlayerFromTurret)]);
 
         started = now;
+        // Landing takes two seconds; the script's steps follow it.
         timed.Add((0.6f, "drop-pod"));
-        timed.Add((2.5f, "landed"));
-        timed.Add((3.0f, "driving"));
-        timed.Add((4.0f, "top-turned"));
-        timed.Add((6.2f, "firing"));
-        timed.Add((8.3f, "reloading"));
-        timed.Add((10.6f, "special"));
-        timed.Add((11.6f, "firing-again"));
+        timed.Add((2.1f, "landed"));
+        timed.Add((2.8f, "driving"));
+        timed.Add((3.9f, "top-turned"));
+        timed.Add((6.5f, "firing"));
+        timed.Add((8.0f, "reloading"));
+        timed.Add((10.4f, "special"));
+        timed.Add((11.5f, "firing-again"));
         phase = Phase.Fighting;
         Moment($"dropped with {top} at {at}, bot at {botAt}, turret at {turretAt}");
     }
@@ -213,9 +214,5 @@ sealed class ScriptedDuel
         var toward = Vector3.Normalize((player.Transform.Position - turret.Transform.Position) with { Y = 0f });
         script.script = [ScriptedControl.Fire(600f, toward)];
         script.RespawnInit();
-        // The player's unit has done its part: it stands and looks at the turret.
-        var own = player.GameObject.GetComponent<ScriptedControl>()!;
-        own.script = [ScriptedControl.Turn(600f, -toward)];
-        own.RespawnInit();
     }
 }
