@@ -79,5 +79,7 @@ public sealed class MatchEndTests
             && c.Do(() => PhotonGameManager.gameStarted) == PhotonGameManager.Waiting && c.MenuState == State.StartGame), timeoutMs: 60000),
             $"a on map {a.Manager.map} in {a.MenuState}, b on map {b.Manager.map} in {b.MenuState}");
         Assert.Equal(a.Manager.map, b.Manager.map);
+        // One step round the versus maps, however many times the count-down fired at zero.
+        Assert.Equal(firstMap + 1, a.Manager.map);
     }
 }
