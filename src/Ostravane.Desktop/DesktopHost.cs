@@ -93,6 +93,10 @@ sealed class DesktopHost
                 if (!Screenshot.Write(options.ScreenshotPath!)) return 1;
                 done = true;
             }
+            else if (world.TryService<Testing.TestHarness>()?.TakeShotRequest() is { } requested)
+            {
+                Screenshot.Write(requested);
+            }
             else if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
                 Screenshot.Write(Path.Combine(ProfilePaths.Folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));

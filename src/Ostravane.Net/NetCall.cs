@@ -49,6 +49,19 @@ public readonly struct NetCall
     public bool Bool(int index) => values != null ? index >= 0 && index < values.Length && values[index] is bool v && v : encoded?.Get<bool>(index) ?? false;
     public string Text(int index) => (values != null ? (index >= 0 && index < values.Length ? values[index] as string : null) : encoded?.Get<string>(index)) ?? "";
     public Vector3 Vector(int index) => values != null ? (index >= 0 && index < values.Length && values[index] is Vector3 v ? v : Vector3.Zero) : encoded?.Get<Vector3>(index) ?? Vector3.Zero;
+    /// <summary>
+    /// Reads a vector-array argument into <paramref name="into"/> instead of a new array: the number of
+    /// entries copied (at most the buffer's length), or -1 when the argument is not a vector array.
+    /// </summary>
+    public int Vectors(int index, Span<Vector3> into)
+    {
+        if (values == null) return encoded?.ReadVectors(index, into) ?? -1;
+        if (index < 0 || index >= values.Length || values[index] is not Vector3[] array) return -1;
+        int n = Math.Min(array.Length, into.Length);
+        array.AsSpan(0, n).CopyTo(into);
+        return n;
+    }
+
     public Quaternion Rotation(int index)
     {
         if (values != null) return index >= 0 && index < values.Length && values[index] is Quaternion v ? v : Quaternion.Identity;
@@ -109,6 +122,16 @@ internal sealed class CallArguments
         }
         reader.Reset(data, offsets[index], end - offsets[index]);
         return reader.ReadElement() is T value ? value : default;
+    }
+
+    public int ReadVectors(int index, Span<Vector3> into)
+    {
+        if (Tag(index) != WireValue.VectorArray) return -1;
+        // Bind has checked the array's length against the message; only what fits the buffer is read.
+        reader.Reset(data, offsets[index] + 1, end - offsets[index] - 1);
+        int n = Math.Min(reader.ReadCount(), into.Length);
+        for (int i = 0; i < n; i++) into[i] = reader.ReadVector();
+        return n;
     }
 
     public object?[] Decode()

@@ -14,6 +14,7 @@ sealed class TestHarness : IWorldService
     readonly TestOptions options;
     readonly ScriptedLaunch? launch;
     readonly StateReport report;
+    readonly ScriptedDuel? duel;
     World world = null!;
     bool quitting;
 
@@ -22,7 +23,11 @@ sealed class TestHarness : IWorldService
         this.options = options;
         if (options.Launch is TestLaunch chosen) launch = new ScriptedLaunch(chosen);
         report = new StateReport(options.StatePath);
+        if (options.Duel is { } top) duel = new ScriptedDuel(top, options.ShotsFolder);
     }
+
+    /// <summary>A screenshot the duel asks for, by file path; the host takes it after the frame is drawn.</summary>
+    public string? TakeShotRequest() => duel?.TakeShotRequest();
 
     public void Attach(World w)
     {
@@ -33,6 +38,7 @@ sealed class TestHarness : IWorldService
     void Run()
     {
         launch?.Run(world);
+        duel?.Run(world);
         report.Observe(world);
         if (quitting) return;
         // The host's clock, not game time: a paused offline game freezes game time and would never end.

@@ -30,6 +30,11 @@ public sealed class TestOptions
           --test-state PATH     every second of game clock write the menu, session and match state to PATH
                                 (JSON, replaced atomically)
           --test-quit-after S   end by itself after S seconds of game clock
+          --test-duel TOP       once a match runs, drop the player's unit with weapon top TOP (RocketMortar,
+                                VulcanCQC, FlameThrower, Laser, Spread or Canon) under a script that drives,
+                                turns, fires, reloads and uses the special, against a bot that stands and
+                                fires back and a turret that opens fire once the bot is gone
+          --test-shots DIR      with --test-duel: save a screenshot of each moment of the duel in DIR
         """;
 
     public const float MaxClock = 100f;
@@ -43,11 +48,16 @@ public sealed class TestOptions
     /// <summary>Seconds of game clock after which the program ends.</summary>
     public float? QuitAfter { get; set; }
 
+    /// <summary>The weapon top of the scripted duel, if one is to be played.</summary>
+    public Ostravane.Game.CharacterSetup.Tops? Duel { get; set; }
+    /// <summary>Where the duel's screenshots go, if anywhere.</summary>
+    public string? ShotsFolder { get; set; }
+
     /// <summary>Whether any of the switches is in use; without them the program runs as a player's would.</summary>
-    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null;
+    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null;
 
     /// <summary>Whether <paramref name="arg"/> is one of these switches.</summary>
-    public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after";
+    public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-shots";
 
     /// <summary>Takes the value of switch <paramref name="arg"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public bool TryTake(string arg, string? value, out string? error)
@@ -76,6 +86,18 @@ public sealed class TestOptions
                 if (!TryNumber(value, out float seconds) || seconds <= 0f || seconds > 1e6f)
                     return Fail(out error, $"--test-quit-after needs seconds above 0 (got {Quote(value)})");
                 QuitAfter = seconds;
+                return true;
+            case "--test-duel":
+                if (string.IsNullOrEmpty(value) || !char.IsAsciiLetter(value[0]) || !Enum.TryParse(value, ignoreCase: false, out Ostravane.Game.CharacterSetup.Tops top) || !Enum.IsDefined(top))
+                    return Fail(out error, $"--test-duel needs a weapon top: {string.Join(", ", Enum.GetNames<Ostravane.Game.CharacterSetup.Tops>())} (got {Quote(value)})");
+                Duel = top;
+                return true;
+            case "--test-shots":
+                if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))
+                    return Fail(out error, "--test-shots needs a folder");
+                try { ShotsFolder = Path.GetFullPath(value); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                { return Fail(out error, $"--test-shots cannot use {Quote(value)}: {e.Message}"); }
                 return true;
             default:
                 return Fail(out error, $"unknown option {Quote(arg)}");

@@ -79,6 +79,8 @@ public class Destructible : NetBehaviour, INetCalls, INetStreamed, IManagedLateF
     /// <summary>The last pickup coin toss.</summary>
     public bool spawn;
     public string HitRPCString = HitRPCName;
+    /// <summary>Hit sums this client sent for this object, each one "HitRPC" in a room.</summary>
+    public int hitCallsSent;
 
     static readonly Vector4 FlashOff = new(0f, 0f, 0f, 0f);
     static readonly Vector4 FlashOn = new(1f, 1f, 1f, 0f);
@@ -161,6 +163,7 @@ public class Destructible : NetBehaviour, INetCalls, INetStreamed, IManagedLateF
     /// <summary>Applies a hit as if "HitRPC" had arrived from the master client (hits outside a room, a rocket blast).</summary>
     public void SendHit(int hitPower)
     {
+        hitCallsSent++;
         var view = View;
         if (view != null && view.ViewId != 0 && CombatLoop.RoomSession(world) != null) view.Rpc(HitRPCString, CallTarget.All, hitPower);
         else HitRPC(hitPower);

@@ -78,7 +78,8 @@ public class PhotonMenuFunctions : Behaviour
     /// <summary>The next map of the mode (master client only): campaign back to the lobby, versus and wave round their maps, day and night alternating.</summary>
     public void NextGame()
     {
-        if (pnm == null) return;
+        // The end screen's count-down fires every second at zero: while the next map loads, it is already on its way.
+        if (pnm == null || SceneLoader.loading) return;
         int next;
         switch (pnm.gm)
         {

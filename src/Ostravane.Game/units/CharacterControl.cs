@@ -55,6 +55,9 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
 
     static State S => WorldState<State>.Current;
 
+    /// <summary>Sets the shot clock of <paramref name="world"/> to its game time; the projectile spawners call it on every batch.</summary>
+    internal static void NoteShot(World world) => WorldState<State>.In(world).lastfireTime = world.Time.GameTime;
+
     /// <summary>The colour of a unit's aim lasers outside bot play.</summary>
     public static readonly Vector4 LaserColor = new(1f, 0.38f, 0f, 1f);
 
@@ -384,6 +387,8 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         foundSpecials.Clear();
         GetComponentsInChildren(foundSpecials, includeInactive: true);
         special = foundSpecials.Count > 0 ? foundSpecials[0] : null;
+        // The shield special shows the unit's own shield, the one hits respect; its timer is restarted while in use.
+        if (special is ShieldSpecial shieldSpecial) shieldSpecial.shield = shield;
 
         var room = PhotonNetworkManager.instance;
         bool dayMode = room != null && room.dayMode;
@@ -400,6 +405,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         {
             normalSpeed = legs.GetNormalSpeed;
             fireSpeed = legs.GetFireSpeed;
+            if (legs is CharacterLegBase { rotateSpeed: > 0f } figures) rotateSpeed = figures.rotateSpeed;
         }
         var agentType = legs?.GetAgentType ?? GameSetup.AgentType.AgentHumanoid;
         if (destructible != null) destructible.pickupOnKilled = agentType is GameSetup.AgentType.AgentMech or GameSetup.AgentType.AgentTank;

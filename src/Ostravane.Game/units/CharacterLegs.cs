@@ -14,6 +14,8 @@ public abstract class CharacterLegBase : Behaviour, ICharacterBase, IManagedUpda
     public Transform? mountPoint;
     public GameSetup.AgentType agentType = GameSetup.AgentType.AgentMech;
     public bool explodeOnDie = true;
+    /// <summary>How quickly a unit on these legs turns its base and top; 0 leaves the unit's own rate.</summary>
+    public float rotateSpeed;
     public AudioClip? hitAudio, alertAudio, dieAudio;
     public CharacterControl? characterControl;
     public Destructible? destructible;

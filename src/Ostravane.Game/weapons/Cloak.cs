@@ -21,6 +21,23 @@ public sealed class Cloak : Special, IManagedUpdated
     public Material?[] sharedMaterials = Array.Empty<Material?>();
 
     Destructible? destructible;
+    /// <summary>Cloaks every painted part of the unit the top sits on (legs included), taken as the cloak switches on.</summary>
+    public bool coverWholeUnit;
+    readonly List<DestructibleFlashRenderer> painted = new(16);
+
+    /// <summary>The unit's painted parts as they are now, with the materials they wear now.</summary>
+    void TakeUnitRenderers()
+    {
+        painted.Clear();
+        destructible!.GetComponentsInChildren(painted);
+        if (modelRenderer.Length != painted.Count) modelRenderer = new Renderer[painted.Count];
+        int n = 0;
+        for (int i = 0; i < painted.Count; i++)
+            if (painted[i].GetComponent<Renderer>() is { } r) modelRenderer[n++] = r;
+        if (n != modelRenderer.Length) Array.Resize(ref modelRenderer, n);
+        if (sharedMaterials.Length != modelRenderer.Length) sharedMaterials = new Material?[modelRenderer.Length];
+        for (int i = 0; i < modelRenderer.Length; i++) sharedMaterials[i] = modelRenderer[i].SharedMaterial;
+    }
 
     protected override void OnEnable()
     {
@@ -55,6 +72,7 @@ public sealed class Cloak : Special, IManagedUpdated
         if (unit.isUsingSpecial && !destructible.hidden)
         {
             ActivateCue();
+            if (coverWholeUnit) TakeUnitRenderers();
             destructible.hidden = true;
             flare?.SetActive(false);
             if (lightProjector != null) lightProjector.Enabled = false;

@@ -14,15 +14,8 @@ public abstract class ParticleSpawnerBaseClass : NetBehaviour, IProjectile
     /// <summary>Capacity of every shot batch.</summary>
     public const int arraySize = 20;
 
-    /// <summary>Game time of the latest shot batch any spawner of this world received; bots listen for it.</summary>
-    public static float lastShotTime { get => S.lastShotTime; set => S.lastShotTime = value; }
-
-    sealed class State
-    {
-        public float lastShotTime;
-    }
-
-    static State S => WorldState<State>.Current;
+    /// <summary>Game time of the latest shot batch any spawner of this world received: the units' shot clock, which bots listen to.</summary>
+    public static float lastShotTime { get => CharacterControl.lastfireTime; set => CharacterControl.lastfireTime = value; }
 
     /// <summary>Position and velocity of the next particle; the rest comes from the system's settings.</summary>
     public EmitParams ep;
@@ -43,8 +36,8 @@ public abstract class ParticleSpawnerBaseClass : NetBehaviour, IProjectile
 
     protected override void Awake() => world = GameObject.World;
 
-    /// <summary>Records a received batch in the world's shot clock.</summary>
-    protected void NoteShot() => S.lastShotTime = world.Time.GameTime;
+    /// <summary>Records a received batch in the units' shot clock of this world.</summary>
+    protected void NoteShot() => CharacterControl.NoteShot(world);
 
     // The sound window closes after all per-frame work of every frame with the step flag set.
     protected override void LateUpdate()

@@ -29,7 +29,8 @@ public abstract class Weapon : Behaviour, IWeapon
     public bool reloading;
     /// <summary>The time after which the next shot may leave (last shot + interval).</summary>
     public float lastFireTime;
-    public SpriteRenderer? muzzle;
+    /// <summary>The flash at the gun's muzzle, shown for a moment after each shot.</summary>
+    public Renderer? muzzle;
     public string HideMuzzleStr = nameof(HideMuzzle);
     /// <summary>Ammunition spent per shot.</summary>
     public int handicap = 1;

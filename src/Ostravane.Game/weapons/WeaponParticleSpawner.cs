@@ -32,7 +32,11 @@ public abstract class WeaponParticleSpawner<TSelf> : ParticleSpawnerBaseClass, I
     public readonly Vector3[] originArray = new Vector3[arraySize];
     public readonly Vector3[] directionArray = new Vector3[arraySize];
     public int currentIndex;
+    readonly Vector3[] receivedOrigins = new Vector3[arraySize];
+    readonly Vector3[] receivedDirections = new Vector3[arraySize];
     public string FireRPCString = FireRPCName;
+    /// <summary>Batches this client flushed, each one "FireRPC" in a room.</summary>
+    public int batchesSent;
 
     ManagedUpdate? loop;
 
@@ -70,10 +74,11 @@ public abstract class WeaponParticleSpawner<TSelf> : ParticleSpawnerBaseClass, I
     public void DeclareCalls(NetCallTable calls) =>
         calls.Add<TSelf>(FireRPCName, static (s, call) =>
         {
-            var origin = call.Get<Vector3[]>(0);
-            var direction = call.Get<Vector3[]>(1);
-            if (origin == null || direction == null) return;
-            s.FireRPC(origin, direction, Math.Clamp(call.Int(2), 0, arraySize));
+            // A received batch is read into this spawner's own buffers: no arrays per message.
+            int origins = call.Vectors(0, s.receivedOrigins);
+            int directions = call.Vectors(1, s.receivedDirections);
+            if (origins < 0 || directions < 0) return;
+            s.FireRPC(s.receivedOrigins, s.receivedDirections, Math.Clamp(call.Int(2), 0, Math.Min(origins, directions)));
         });
 
     /// <summary>Puts one shot into the batch; a full batch drops it.</summary>
@@ -99,6 +104,7 @@ public abstract class WeaponParticleSpawner<TSelf> : ParticleSpawnerBaseClass, I
             view.Rpc(FireRPCString, CallTarget.Others, originArray, directionArray, currentIndex);
         // The sender runs its own batch straight from its arrays, as a call to all would.
         FireRPC(originArray, directionArray, currentIndex);
+        batchesSent++;
         currentIndex = 0;
         fireArrayUpdate = false;
     }

@@ -49,6 +49,7 @@ sealed class GameClient : IDisposable
     public CountDownToEvent AddCountDown() => Do(() =>
     {
         var go = new GameObject("CountDown", active: false);
+        go.DontDestroyOnLoad();
         go.AddComponent<Text>();
         var countDown = go.AddComponent<CountDownToEvent>();
         countDown.startGame = true;
@@ -59,6 +60,48 @@ sealed class GameClient : IDisposable
     });
 
     public string CountDownText => CountDown?.tmp?.Value ?? "";
+
+    public MenuController? MenuPanels { get; private set; }
+    public CountDownToEvent? NextCountDown { get; private set; }
+
+    /// <summary>
+    /// Adds the menu with one empty panel per state, the camera rig that decides it every frame, and the
+    /// end screen's count-down to the next game, all kept across scene loads as the program keeps them.
+    /// </summary>
+    public MenuController AddMenu() => Do(() =>
+    {
+        var menu = new GameObject("Menu").AddComponent<MenuController>();
+        menu.GameObject.DontDestroyOnLoad();
+        for (int i = 1; i < menu.panels.Length; i++)
+        {
+            var panel = new GameObject(((MenuController.MenuState)i).ToString(), active: false);
+            panel.Transform.SetParent(menu.Transform, false);
+            menu.panels[i] = panel;
+        }
+        var end = new GameObject("NextCountDown", active: false);
+        end.Transform.SetParent(menu.panels[(int)MenuController.MenuState.EndGame]!.Transform, false);
+        end.AddComponent<Text>();
+        var next = end.AddComponent<CountDownToEvent>();
+        next.startGame = false;
+        next.countDownFinishedEvent = () => PhotonMenuFunctions.instance?.NextGame();
+        end.SetActive(true);
+        NextCountDown = next;
+        CameraFollowPlayer.CreateRig().GameObject.DontDestroyOnLoad();
+        return MenuPanels = menu;
+    });
+
+    /// <summary>
+    /// Lets the client follow the room's map as the program does, through the scene loader; the maps are
+    /// bare scenes here, so that only the way there is tested.
+    /// </summary>
+    public void AddSceneLoader() => Do(() =>
+    {
+        for (int map = 0; map <= PhotonMenuFunctions.TutorialMap; map++)
+            if (!World.Scenes.Contains(map)) World.Scenes.Register(map, "Map " + map, _ => { });
+        Manager.GameObject.AddComponent<SceneLoader>();
+    });
+
+    public MenuController.MenuState MenuState => MenuPanels?.menuState ?? MenuController.MenuState.None;
 
     [ThreadStatic] static GameClient? running;
 

@@ -175,6 +175,60 @@ public class CharacterControlTests : IDisposable
         Assert.Equal(3, first.shots + second.shots);
     }
 
+    public static TheoryData<Tops, GunKind, Type?> Armament => new()
+    {
+        { Tops.VulcanCQC, GunKind.Vulcan, typeof(Cloak) },
+        { Tops.RocketMortar, GunKind.MissileLauncher, typeof(HomingRockets) },
+        { Tops.FlameThrower, GunKind.Flame, typeof(TimeBomb) },
+        { Tops.Laser, GunKind.Laser, null },
+        { Tops.Spread, GunKind.Spread, typeof(ShieldSpecial) },
+        { Tops.Canon, GunKind.Canon, typeof(ShieldSpecial) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Armament))]
+    public void A_mounted_top_fires_its_own_guns_in_turn_through_the_stage_spawners_and_flashes_their_muzzles(Tops top, GunKind kind, Type? specialType)
+    {
+        WeaponSpawners.Build(null);
+        var unit = f.Unit(player: true, ScriptedControl.Fire(30f, East));
+        f.Land(unit, Legs.Tank_Med, top, Vector3.Zero);
+        var stats = GameData.Shared.Weapons.Top((int)top);
+        Assert.Equal(kind, stats.Gun);
+        Assert.Equal(stats.Guns, unit.weapons.Length);
+        Assert.All(unit.weapons, w => Assert.Equal(stats.Magazine, w.GetMaxAmmo));
+        Assert.Equal(specialType, unit.special?.GetType());
+        if (unit.special is ShieldSpecial shield) Assert.Same(unit.shield, shield.shield);
+
+        float shotClock = CharacterControl.lastfireTime;
+        // Every gun fires in turn and shows its muzzle flash after its shot.
+        var flashed = new bool[unit.weapons.Length];
+        int frames = (int)MathF.Ceiling(Math.Max(stats.FireInterval * stats.Guns * 2f, 0.3f) / UnitFixture.FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            f.Frames(1);
+            for (int g = 0; g < flashed.Length; g++) flashed[g] |= ((Weapon)unit.weapons[g]).muzzle is { Enabled: true };
+        }
+        Assert.All(flashed, Assert.True);
+        Assert.All(unit.weapons, w => Assert.True(w.GetAmmo < w.GetMaxAmmo || w.GetReloading()));
+        Assert.True(CharacterControl.lastfireTime > shotClock, "no shot batch reached the units' shot clock");
+        Assert.Equal(CharacterControl.lastfireTime, ParticleSpawnerBaseClass.lastShotTime);
+    }
+
+    [Fact]
+    public void The_stage_explosions_blow_up_a_destroyed_unit()
+    {
+        WeaponSpawners.Build(null);
+        Assert.Same(ExplosionParticleSpawner.instance, CharacterControl.explosions);
+        var unit = f.Unit(player: false);
+        f.Land(unit, Legs.Tank_Med, Tops.Canon, Vector3.Zero);
+        var blasts = ExplosionParticleSpawner.instance!.GetComponent<ParticleSystem>()!;
+        int before = blasts.ParticleCount;
+        unit.destructible!.health = 0;
+        unit.destructible.alive = false;
+        f.Frames(2);
+        Assert.True(blasts.ParticleCount > before, "the explosion spawner did not fire");
+    }
+
     [Fact]
     public void The_special_fires_on_release_not_on_press()
     {

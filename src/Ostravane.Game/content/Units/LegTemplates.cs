@@ -57,6 +57,7 @@ public static class LegTemplates
         component.maxHealth = stats.MaxHealth;
         component.maxHealthAi = stats.MaxHealthAi;
         component.explodeOnDie = stats.ExplodeOnDie;
+        component.rotateSpeed = stats.RotateSpeed;
     }
 
     // ------------------------------------------------------------------ soldier

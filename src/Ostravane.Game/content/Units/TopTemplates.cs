@@ -52,11 +52,15 @@ public static class TopTemplates
         {
             top.gunMounts[i] = Empty(t, WeaponTop.GunMountPrefix + i, muzzles[i]);
             LegTemplates.AimLaserChild(top.gunMounts[i], Vector3.Zero, 9f).GameObject.SetActive(i == 0);
+            // Each mount carries a gun of the top's kind with the top's rhythm and magazine, and its flash.
+            var gun = WeaponKit.AddGun(top.gunMounts[i].GameObject, stats);
+            var flash = Piece(top.gunMounts[i], WeaponTop.MuzzleFlashName, muzzleFlash.Value, Glow, Vector3.Zero);
+            gun.muzzle = flash.GetComponent<MeshRenderer>();
+            gun.HideMuzzle();
+            if (i == 0) top.muzzleFlash = flash;
         }
-        var flash = Piece(t, WeaponTop.MuzzleFlashName, muzzleFlash.Value, Glow, muzzles[0]);
-        flash.SetActive(false);
-        top.muzzleFlash = flash;
         top.specialPoint = Empty(t, WeaponTop.SpecialPointName, new Vector3(0f, 0.6f, 0f));
+        WeaponKit.AddSpecial(root, stats, GameData.Shared.Weapons.RocketShots);
     }
 
     static readonly Lazy<Mesh> muzzleFlash = Once(() =>

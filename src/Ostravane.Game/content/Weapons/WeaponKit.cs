@@ -31,7 +31,7 @@ public static class WeaponKit
     {
         Special? special = stats.Special switch
         {
-            SpecialKind.cloak => top.AddComponent<Cloak>(),
+            SpecialKind.cloak => AddCloak(top),
             SpecialKind.shield => top.AddComponent<ShieldSpecial>(),
             SpecialKind.rockets => AddRockets(top, rockets),
             SpecialKind.bomb => top.AddComponent<TimeBomb>(),
@@ -39,6 +39,19 @@ public static class WeaponKit
         };
         if (special != null) special.MaxAmount = special.currentAmount = stats.SpecialAmount;
         return special;
+    }
+
+    // Shared by every cloak: the owner still sees a glassy outline, the others barely a shimmer.
+    static readonly Lazy<Material> cloakOwn = new(() => new Material(ShaderKind.StandardTransparent, "Cloak (own)") { Color = new System.Numerics.Vector4(0.6f, 0.85f, 1f, 0.3f) });
+    static readonly Lazy<Material> cloakOthers = new(() => new Material(ShaderKind.StandardTransparent, "Cloak (others)") { Color = new System.Numerics.Vector4(1f, 1f, 1f, 0.06f) });
+
+    static Cloak AddCloak(GameObject top)
+    {
+        var cloak = top.AddComponent<Cloak>();
+        cloak.coverWholeUnit = true;
+        cloak.cloakMaterial = cloakOwn.Value;
+        cloak.cloakRemoteMaterial = cloakOthers.Value;
+        return cloak;
     }
 
     static HomingRockets AddRockets(GameObject top, ShotStats stats)
