@@ -142,16 +142,20 @@ sealed class ScriptedDuel
         var turretAt = Sample(world, at + forward * TurretAhead + side * 2.5f);
         towardBot = Vector3.Normalize((botAt - at) with { Y = 0f });
 
-        // The player: lands, drives a little towards the bot, swings its top, fires, reloads, uses its
+        // The player: lands, backs off a little from the bot, swings its top, fires, reloads, uses its
         // special, then fires until the bot is down; afterwards it stands.
         var script = unit.GameObject.GetComponent<ScriptedControl>() ?? unit.GameObject.AddComponent<ScriptedControl>();
         // The script's clock starts once the unit has landed.
         script.script =
         [
-            ScriptedControl.Move(1.2f, towardBot),
+            // A medium tank covers 8 units a second and the bot stands 5.5 away, closer than the barrel
+            // reaches with the hull between: it backs off a little, so its shots leave the muzzle short of the bot.
+            ScriptedControl.Move(0.4f, -towardBot),
             ScriptedControl.Turn(0.9f, side),
             ScriptedControl.Turn(0.9f, -side),
-            ScriptedControl.Fire(2.4f, towardBot),
+            // One burst of a canon's two shots leaves the bot standing until after the special.
+            ScriptedControl.Fire(1.2f, towardBot),
+            ScriptedControl.Turn(1.2f, towardBot),
             ScriptedControl.Reload(0.2f),
             ScriptedControl.Turn(1.6f, towardBot),
             ScriptedControl.Special(0.8f, towardBot),
