@@ -77,7 +77,10 @@ public static class Program
         {
             var display = XOpenDisplay(name);
             if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
+            // The probe's connection stays open until the program ends. Closed here, the window library's
+            // own connection could come back at the same address, and the GL set-up under it then now and
+            // then found none of its functions and crashed (about one start in twenty on a busy machine).
+            probeDisplay = display;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -90,8 +93,8 @@ public static class Program
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name);
 
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(IntPtr display);
+    // Held, never closed: see DisplayAvailable.
+    static IntPtr probeDisplay;
 
     /// <summary>Fills the world with what the options ask for: the demo, or the game's first scene.</summary>
     internal static void OpenFirstScene(World world, LaunchOptions options)
