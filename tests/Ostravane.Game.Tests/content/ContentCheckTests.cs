@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Ostravane.Game.Tests;
 
@@ -6,29 +5,9 @@ namespace Ostravane.Game.Tests;
 // copy is named with the file and the line it is on.
 public sealed class ContentCheckTests : IDisposable
 {
-    readonly List<string> copies = new();
+    readonly ContentCopies content = new();
 
-    public void Dispose()
-    {
-        foreach (var copy in copies) Directory.Delete(copy, recursive: true);
-    }
-
-    static string RepositoryContent([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
-
-    /// <summary>A copy of the tree's data, sounds, font and icons in a temporary folder.</summary>
-    string CopyOfContent()
-    {
-        var root = Path.Combine(Path.GetTempPath(), "ost-content-" + Guid.NewGuid().ToString("N"));
-        copies.Add(root);
-        foreach (var folder in new[] { "data", StageReader.Folder, GameSounds.Folder, "fonts", "icons" })
-        {
-            var from = Path.Combine(RepositoryContent(), folder);
-            Directory.CreateDirectory(Path.Combine(root, folder));
-            foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(root, folder, Path.GetFileName(file)));
-        }
-        return root;
-    }
+    public void Dispose() => content.Dispose();
 
     /// <summary>Replaces the first line that reads <paramref name="line"/>; gives the file's path.</summary>
     static string Edit(string root, string relative, string line, string replacement)
@@ -48,7 +27,7 @@ public sealed class ContentCheckTests : IDisposable
     [Fact]
     public void The_content_of_the_tree_and_the_copy_beside_the_tests_are_clean()
     {
-        Assert.Empty(ContentCheck.Run(RepositoryContent()));
+        Assert.Empty(ContentCheck.Run(ContentCopies.RepositoryContent()));
         // The game reads the copy that the build puts beside the program; a file the build forgets is a fault here.
         Assert.Empty(GameData.Shared.Problems);
     }
@@ -56,7 +35,7 @@ public sealed class ContentCheckTests : IDisposable
     [Fact]
     public void A_misspelt_sound_name_is_named_with_its_file_and_line()
     {
-        var root = CopyOfContent();
+        var root = content.Copy();
         var path = Edit(root, GameData.SoundsFile, "selectSound = selectSound", "selectSound = selectSoud");
 
         var problem = Assert.Single(ContentCheck.Run(root));
@@ -67,7 +46,7 @@ public sealed class ContentCheckTests : IDisposable
         var output = new StringWriter();
         Assert.Equal(1, ContentCheck.Report(root, output));
         Assert.Contains($"sounds.ini:{problem.Line}: no sound selectSoud (sounds/selectSoud.wav does not exist)", output.ToString());
-        Assert.Equal(0, ContentCheck.Report(RepositoryContent(), new StringWriter()));
+        Assert.Equal(0, ContentCheck.Report(ContentCopies.RepositoryContent(), new StringWriter()));
     }
 
     /// <summary>
@@ -114,7 +93,7 @@ public sealed class ContentCheckTests : IDisposable
     [MemberData(nameof(Faults))]
     public void Each_fault_is_reported_on_its_line(Fault fault)
     {
-        var root = CopyOfContent();
+        var root = content.Copy();
         var path = Edit(root, fault.File, fault.Find, fault.Replace);
         int line = fault.At == "1" ? 1 : LineOf(path, fault.At ?? fault.Replace.Split('\n')[0]);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Ostravane.Platform;
 
 namespace Ostravane.Game.Tests;
@@ -8,28 +7,9 @@ namespace Ostravane.Game.Tests;
 // map comes up through the scene loading path with its seats, colliders and a walkable grid between them.
 public sealed class StageFileTests : IDisposable
 {
-    readonly List<string> copies = new();
+    readonly ContentCopies content = new();
 
-    public void Dispose()
-    {
-        foreach (var copy in copies) Directory.Delete(copy, recursive: true);
-    }
-
-    static string RepositoryContent([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
-
-    string CopyOfContent()
-    {
-        var root = Path.Combine(Path.GetTempPath(), "ost-stages-" + Guid.NewGuid().ToString("N"));
-        copies.Add(root);
-        foreach (var folder in new[] { "data", StageReader.Folder, GameSounds.Folder, "fonts", "icons" })
-        {
-            var from = Path.Combine(RepositoryContent(), folder);
-            Directory.CreateDirectory(Path.Combine(root, folder));
-            foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(root, folder, Path.GetFileName(file)));
-        }
-        return root;
-    }
+    public void Dispose() => content.Dispose();
 
     /// <summary>
     /// One fault in a stage file: the first line reading <paramref name="Find"/> becomes
@@ -71,7 +51,7 @@ public sealed class StageFileTests : IDisposable
     [MemberData(nameof(Faults))]
     public void Each_fault_of_a_stage_file_is_reported_on_its_line(Fault fault)
     {
-        var root = CopyOfContent();
+        var root = content.Copy();
         var path = Path.Combine(root, fault.File);
         var lines = File.ReadAllLines(path).ToList();
         int at = lines.IndexOf(fault.Find);
@@ -89,7 +69,7 @@ public sealed class StageFileTests : IDisposable
     [Fact]
     public void Stage_files_are_named_after_their_map_and_one_file_holds_one_map()
     {
-        var root = CopyOfContent();
+        var root = content.Copy();
         var folder = Path.Combine(root, StageReader.Folder);
         File.Copy(Path.Combine(folder, "12-harbour.ini"), Path.Combine(folder, "12-harbour-copy.ini"));
         File.WriteAllText(Path.Combine(folder, "harbour.ini"), "");
@@ -104,7 +84,7 @@ public sealed class StageFileTests : IDisposable
     public void The_campaigns_blocks_are_kept_as_written_for_the_campaign_to_read()
     {
         var problems = new List<ContentProblem>();
-        var text = File.ReadAllText(Path.Combine(RepositoryContent(), Crossroads)) +
+        var text = File.ReadAllText(Path.Combine(ContentCopies.RepositoryContent(), Crossroads)) +
                    "\n[trigger gate]\nactivationTime = 2\n[objective first]\ntext = 夺取广场 | Take the plaza\n[sync]\n";
         var stage = StageReader.Read("s.ini", 11, text, problems);
         var problem = Assert.Single(problems);

@@ -1,23 +1,15 @@
-using System.Runtime.CompilerServices;
 
 namespace Ostravane.Game.Tests;
 
 /// <summary>The units file as a designer edits it: each fault is named with its file and line, and the figures reach the legs.</summary>
 public sealed class UnitDataTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "ost-units-" + Guid.NewGuid().ToString("N"));
+    readonly ContentCopies content = new();
+    readonly string root;
 
-    public UnitDataTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "data"));
-        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryContent(), "data")))
-            File.Copy(file, Path.Combine(root, "data", Path.GetFileName(file)));
-    }
+    public UnitDataTests() => root = content.Copy("data");
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
-
-    static string RepositoryContent([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
+    public void Dispose() => content.Dispose();
 
     List<string> UnitProblems(string line, string replacement)
     {
@@ -52,7 +44,7 @@ public sealed class UnitDataTests : IDisposable
     [Fact]
     public void Every_legs_has_its_figures()
     {
-        var units = GameData.Load(RepositoryContent()).Units;
+        var units = GameData.Load(ContentCopies.RepositoryContent()).Units;
         foreach (var legs in Enum.GetValues<CharacterSetup.Legs>()) Assert.NotNull(units.For(legs));
         Assert.Equal(GameSetup.AgentType.AgentHumanoid, units.For(CharacterSetup.Legs.Soldier)!.AgentType);
         Assert.Equal(0f, units.For(CharacterSetup.Legs.Stationary_Turret)!.NormalSpeed);
