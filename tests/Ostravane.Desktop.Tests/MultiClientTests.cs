@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text.Json;
 using Ostravane.Desktop.Testing;
 using Ostravane.Game;
 using Ostravane.Server;
@@ -16,7 +14,7 @@ public class MultiClientTests
     const int Clock = 25;
     /// <summary>Real seconds any one step of the scenario may take, start-up and a whole match included.</summary>
     const int StepTimeoutSeconds = 240;
-    const string MatchLine = "test state: match ";
+    const string MatchLine = ScriptedClient.MatchLine;
 
     [Fact]
     public void Two_versus_clients_meet_count_down_from_10_and_play_until_the_181st_second_while_a_wave_client_stays_apart()
@@ -24,14 +22,14 @@ public class MultiClientTests
         using var temp = new TempFolder();
         using var server = new RoomServer(new ServerOptions { Port = 0, Log = _ => { } });
         Assert.True(server.Start(), "the room server did not start");
-        var clients = new List<Client>();
+        var clients = new List<ScriptedClient>();
         try
         {
             // All three start at the same moment: the two versus clients meet whichever of them searches
             // first, since a search that finds nothing makes the room in the same step on the server.
-            var one = Client.Start("first", TestLaunch.versus, server.Port, temp, clients);
-            var wave = Client.Start("wave", TestLaunch.wave, server.Port, temp, clients);
-            var other = Client.Start("second", TestLaunch.versus, server.Port, temp, clients);
+            var one = ScriptedClient.Start("first", Server(server), Clock, temp, clients);
+            var wave = ScriptedClient.Start("wave", Server(server), Clock, temp, clients, TestLaunch.wave);
+            var other = ScriptedClient.Start("second", Server(server), Clock, temp, clients);
             WaitFor(() => wave.State is { InRoom: true }, clients, "the wave client to make its room");
 
             WaitFor(() => one.State is { InRoom: true, Players.Length: 2 } && other.State is { InRoom: true, Players.Length: 2 }, clients, "the versus clients to list each other");
@@ -42,8 +40,8 @@ public class MultiClientTests
             var b = second.State!;
             Assert.Equal(a.Room, b.Room);
             int[] actors = [a.Actor, b.Actor];
-            Assert.Equal(actors.Order(), a.Players.Order());
-            Assert.Equal(actors.Order(), b.Players.Order());
+            Assert.Equal(actors.Order(), a.Players.Select(p => p.Actor));
+            Assert.Equal(actors.Order(), b.Players.Select(p => p.Actor));
 
             WaitFor(() => first.Saw(MatchLine + "2 at 181") && second.Saw(MatchLine + "2 at 181"), clients, "the versus match to end");
 
@@ -90,6 +88,8 @@ public class MultiClientTests
         }
     }
 
+    static string Server(RoomServer server) => $"127.0.0.1:{server.Port}";
+
     [Theory]
     [InlineData(1f, 1)]
     [InlineData(25f, 13)]
@@ -122,157 +122,6 @@ public class MultiClientTests
         Assert.StartsWith(message, error);
     }
 
-    static void WaitFor(Func<bool> condition, List<Client> clients, string what)
-    {
-        var until = Stopwatch.StartNew();
-        while (until.Elapsed.TotalSeconds < StepTimeoutSeconds)
-        {
-            if (condition()) return;
-            foreach (var c in clients)
-                if (c.HasExited) Assert.Fail($"client {c.Name} ended early (exit code {c.ExitCode}) while waiting for {what}\n{Report(clients)}");
-            Thread.Sleep(20);
-        }
-        if (condition()) return;
-        Assert.Fail($"timed out after {StepTimeoutSeconds} s waiting for {what}\n{Report(clients)}");
-    }
-
-    static string Report(List<Client> clients)
-    {
-        var text = new System.Text.StringBuilder();
-        foreach (var c in clients)
-        {
-            var lines = c.Lines();
-            text.AppendLine($"--- {c.Name}: last lines of {lines.Count}");
-            foreach (var l in lines.Where(l => !l.StartsWith(MatchLine + "1 ", StringComparison.Ordinal)).TakeLast(25)) text.AppendLine(l);
-        }
-        return text.ToString();
-    }
-
-    /// <summary>What a client's state file says.</summary>
-    sealed record State(string? Room, bool InRoom, int Actor, bool Master, int[] Players, string GameMode)
-    {
-        public static State? Read(string path)
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-                var root = doc.RootElement;
-                var players = root.GetProperty("players").EnumerateArray().Select(p => p.GetProperty("actor").GetInt32()).ToArray();
-                var room = root.GetProperty("room");
-                return new State(
-                    room.ValueKind == JsonValueKind.String ? room.GetString() : null,
-                    root.GetProperty("connection").GetString() == "in room",
-                    root.GetProperty("actor").GetInt32(),
-                    root.GetProperty("master").GetBoolean(),
-                    players,
-                    root.TryGetProperty("gameMode", out var mode) ? mode.GetString() ?? "" : "");
-            }
-            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-            {
-                return null; // not written yet
-            }
-        }
-    }
-
-    /// <summary>One running copy of the program, headless, with its own profile folder.</summary>
-    sealed class Client : IDisposable
-    {
-        readonly Process process;
-        readonly List<string> lines = new();
-        readonly string statePath;
-
-        Client(string name, Process process, string statePath)
-        {
-            Name = name;
-            this.process = process;
-            this.statePath = statePath;
-        }
-
-        public string Name { get; }
-        public bool HasExited => process.HasExited;
-        public int ExitCode => process.ExitCode;
-        public State? State => State.Read(statePath);
-
-        public static Client Start(string name, TestLaunch launch, int port, TempFolder temp, List<Client> all)
-        {
-            string statePath = temp.File(name + ".json");
-            string[] args =
-            [
-                "--headless", "--profile", temp.File(name), "--server", $"127.0.0.1:{port}",
-                "--test-launch", launch.ToString(), "--test-clock", Clock.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--test-state", statePath,
-                // A safety net: the client ends by itself even if this test process dies before it can stop it.
-                "--test-quit-after", "3000",
-            ];
-            var start = ProgramRunner.StartInfo(args);
-            var process = new Process { StartInfo = start };
-            var client = new Client(name, process, statePath);
-            process.OutputDataReceived += (_, e) => client.Add(e.Data);
-            process.ErrorDataReceived += (_, e) => client.Add(e.Data);
-            Assert.True(process.Start(), $"client {name} did not start");
-            all.Add(client);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            return client;
-        }
-
-        void Add(string? line)
-        {
-            if (line == null) return;
-            lock (lines) lines.Add(line);
-        }
-
-        public List<string> Lines()
-        {
-            lock (lines) return lines.ToList();
-        }
-
-        public bool Saw(string line)
-        {
-            lock (lines) return lines.Contains(line);
-        }
-
-        /// <summary>The seconds the waiting room's count-down showed before the first match started here.</summary>
-        public List<int> CountDownBeforeTheMatch()
-        {
-            var counted = new List<int>();
-            foreach (var l in Lines())
-            {
-                if (l.StartsWith(MatchLine + "1 ", StringComparison.Ordinal)) break;
-                int at = l.IndexOf(CountDownToEvent.CountingDown, StringComparison.Ordinal);
-                if (at >= 0 && l.StartsWith("test state: count-down ", StringComparison.Ordinal))
-                    counted.Add(int.Parse(l[(at + CountDownToEvent.CountingDown.Length)..].Trim(), System.Globalization.CultureInfo.InvariantCulture));
-            }
-            return counted;
-        }
-
-        /// <summary>How many players the client's room held, at each change, in order.</summary>
-        public List<int> PlayerCounts()
-        {
-            const string prefix = "test state: ";
-            var counts = new List<int>();
-            foreach (var l in Lines())
-            {
-                int end = l.IndexOf(" players: ", StringComparison.Ordinal);
-                if (!l.StartsWith(prefix, StringComparison.Ordinal) || end < 0) continue;
-                if (int.TryParse(l[prefix.Length..end], System.Globalization.CultureInfo.InvariantCulture, out int n)) counts.Add(n);
-            }
-            return counts;
-        }
-
-        /// <summary>The match state and clock, each change in order, as the client logged them.</summary>
-        public List<(int State, int Time)> Match()
-        {
-            var seen = new List<(int, int)>();
-            foreach (var l in Lines())
-            {
-                if (!l.StartsWith(MatchLine, StringComparison.Ordinal)) continue;
-                var parts = l[MatchLine.Length..].Split(" at ");
-                seen.Add((int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
-            }
-            return seen;
-        }
-
-        public void Dispose() => ProgramRunner.Stop(process);
-    }
+    static void WaitFor(Func<bool> condition, List<ScriptedClient> clients, string what) =>
+        ScriptedClient.WaitFor(condition, clients, what, StepTimeoutSeconds);
 }
