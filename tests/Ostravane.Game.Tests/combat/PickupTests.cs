@@ -108,4 +108,39 @@ public sealed class PickupTests
         Assert.InRange(master.Do(() => master.World.Time.GameTime) - created, SpecialPickup.despawnDelay - 0.05f, SpecialPickup.despawnDelay + 0.1f);
         Assert.True(cluster.RunUntil(() => Find<SpecialPickup>(driver) == null), "the unclaimed pickup stayed on the driver's client");
     }
+
+    [Fact]
+    public void A_stage_point_keeps_its_pickup_until_it_is_taken_and_puts_the_next_one_down_twenty_seconds_later()
+    {
+        using var scope = new GameScope();
+        var session = CombatFixture.OfflineRoom(scope.World);
+        CombatKit.RegisterPickups();
+        var point = new GameObject("PickupPoint0").AddComponent<StagePickup>();
+        point.Transform.Position = new Vector3(2f, 0f, 2f);
+        List<HealthPickup> Lying()
+        {
+            var found = new List<HealthPickup>();
+            scope.World.FindObjectsOfType(found);
+            return found;
+        }
+
+        scope.Frames(2);
+        var first = Assert.Single(Lying());
+        Assert.Equal(0, first.stagePoint);
+        // Far longer than a dropped pickup stays.
+        scope.Frames(750);
+        Assert.Same(first, Assert.Single(Lying()));
+
+        var unit = CombatFixture.Unit(session, point.Transform.Position);
+        unit.health = 30;
+        scope.Frames(2);
+        Assert.Empty(Lying());
+        Assert.Equal(100, unit.health);
+        unit.Transform.Position = Far;
+
+        scope.Frames(975);
+        Assert.Empty(Lying());
+        scope.Frames(50);
+        Assert.NotSame(first, Assert.Single(Lying()));
+    }
 }
