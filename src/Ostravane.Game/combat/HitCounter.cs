@@ -16,8 +16,8 @@ public sealed class HitCounter : Behaviour
     public float lastShowTime;
     public float showTimeDelay = 0.2f;
     public CameraFollowPlayer? cameraFollowPlayer;
-    /// <summary>Where the bar floats, above the hit object's position.</summary>
-    public Vector3 offset = new(0f, 4f, 0f);
+    /// <summary>Where the bar floats, above the hit object's position: over a turret's top, low enough for the play camera.</summary>
+    public Vector3 offset = new(0f, 2.4f, 0f);
     /// <summary>The fill (the second child) and its background (the first child).</summary>
     public Image? image;
     public Image? imageBG;

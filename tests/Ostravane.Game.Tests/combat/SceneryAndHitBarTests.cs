@@ -117,7 +117,7 @@ public sealed class SceneryAndHitBarTests
         Assert.Equal(width, scene.Width);
         Assert.Equal(width, scene.Bar.imageBG!.RectTransform.SizeDelta.X);
         Assert.Equal(fill, scene.Bar.image!.FillAmount, 3);
-        Assert.Equal(new Vector3(3f, 4f, 2f), scene.Bar.Transform.Position);
+        Assert.Equal(new Vector3(3f, 2.4f, 2f), scene.Bar.Transform.Position);
         scene.Scope.Frames(9);
         Assert.True(scene.Shown);
         scene.Scope.Frames(2);
@@ -142,7 +142,7 @@ public sealed class SceneryAndHitBarTests
         Assert.True(scene.Shown);
         Assert.Equal(40f, scene.Width);
         Assert.Equal(25f / 40f, scene.Bar.image!.FillAmount, 3);
-        Assert.Equal(new Vector3(-4f, 5.3f, 6f), scene.Bar.Transform.Position);
+        Assert.Equal(new Vector3(-4f, 3.7f, 6f), scene.Bar.Transform.Position);
         Assert.True(crate.GameObject.ActiveSelf);
 
         crate.Hit(30f);
