@@ -81,14 +81,21 @@ public sealed class HitCounter : Behaviour
         if (fromDestructible != null && IsOwnUnit(follow, fromDestructible.Transform)) return;
         if (image != null)
         {
-            image.RectTransform.SizeDelta = image.RectTransform.SizeDelta with { X = maxLength };
+            SetWidth(image, maxLength);
             image.FillAmount = barLength;
         }
-        if (imageBG != null) imageBG.RectTransform.SizeDelta = imageBG.RectTransform.SizeDelta with { X = maxLength };
+        if (imageBG != null) SetWidth(imageBG, maxLength);
         if (canvas != null) canvas.Enabled = true;
         lastShowTime = world.Time.GameTime + showTimeDelay;
         Transform.Position = position + offset;
         Face();
+    }
+
+    // A change of size lays every panel out again, so the size is only set when it changes.
+    static void SetWidth(Image bar, float width)
+    {
+        var rect = bar.RectTransform;
+        if (rect.SizeDelta.X != width) rect.SizeDelta = rect.SizeDelta with { X = width };
     }
 
     static bool IsOwnUnit(CameraFollowPlayer follow, Transform hit) =>
