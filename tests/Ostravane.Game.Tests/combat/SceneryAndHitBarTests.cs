@@ -154,4 +154,25 @@ public sealed class SceneryAndHitBarTests
         Assert.Equal(explode ? 1 : 0, blast.ParticleCount);
         Assert.Equal(explode ? 0 : 1, sparks.ParticleCount);
     }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_fast_tanks_bumper_that_runs_into_a_crate_deals_it_a_missiles_hit_and_a_slow_one_nothing(bool fast, int hits)
+    {
+        using var scene = new BarScene();
+        var crate = Crate(new Vector3(0f, 0.5f, 3f), 500f);
+        var go = new GameObject("Bumper");
+        var volume = go.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(1.5f, 1f, 0.4f);
+        var bumper = go.AddComponent<Bumper>();
+        bumper.active = fast;
+        scene.Scope.Frames(1);
+
+        go.Transform.Position = new Vector3(0f, 0.5f, 2.4f);
+        scene.Scope.Frames(3);
+
+        Assert.Equal(500f - hits * GameData.Shared.Weapons.MissileShots.HitPower, crate.health);
+    }
 }
