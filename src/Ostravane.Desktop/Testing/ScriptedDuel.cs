@@ -29,6 +29,8 @@ sealed class ScriptedDuel
     string? request;
     CharacterControl? player, bot, turret;
     Vector3 towardBot;
+    LocalDestructible? barrel;
+    float barrelGoneAt = -1f;
 
     public ScriptedDuel(CharacterSetup.Tops top, string? folder)
     {
@@ -46,6 +48,7 @@ sealed class ScriptedDuel
     public void Run(World world)
     {
         float now = world.Time.GameTime;
+        WatchBarrel(now);
         switch (phase)
         {
             case Phase.Waiting:
@@ -53,6 +56,10 @@ sealed class ScriptedDuel
                 return;
             case Phase.Fighting:
                 if (PlayerDown(now)) return;
+                // The floating bar over the turret, the widest one, the first time a shot lands on it.
+                if (HitCounter.instance is { canvas.Enabled: true } bar && turret != null
+                    && Vector3.Distance(bar.Transform.Position, turret.Transform.Position + bar.offset) < 0.5f)
+                    Shot("hit-bar");
                 if (bot != null && bot.destructible is { alive: false })
                 {
                     Moment("bot destroyed");
@@ -177,8 +184,13 @@ sealed class ScriptedDuel
 
         started = now;
         // Landing takes two seconds; the script's steps follow it.
+        // Scenery in the line of fire, and a repair lying ahead of the player's unit.
+        barrel = Barrel(Sample(world, at + side * 3.8f));
+        net.InstantiateRoomObject(HealthPickup.TemplateName, Sample(world, at + forward * 3.4f - side * 1.8f), Quaternion.Identity);
+
         timed.Add((0.6f, "drop-pod"));
         timed.Add((2.1f, "landed"));
+        timed.Add((2.4f, "pickup-lying"));
         timed.Add((2.8f, "driving"));
         timed.Add((3.9f, "top-turned"));
         timed.Add((6.5f, "firing"));
@@ -209,6 +221,33 @@ sealed class ScriptedDuel
         if (unit.destructible != null && !GameSetup.destructibles.Contains(unit.destructible)) GameSetup.destructibles.Add(unit.destructible);
         unit.EnableCharacter(legs, top, at, Rotation3.Look(facing, Vector3.UnitY));
         return unit;
+    }
+
+    /// <summary>An exploding barrel on the destructible layer, as the stage files make them.</summary>
+    static LocalDestructible Barrel(Vector3 at)
+    {
+        var go = new GameObject("Barrel") { Layer = StageBuilder.DestructibleLayer };
+        go.Transform.Position = at + new Vector3(0f, 1.1f, 0f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Meshes.Cylinder(0.45f, 2.2f, 12);
+        r.SharedMaterial = new Material(ShaderKind.Standard, "Duel barrel") { Color = new Vector4(0.78f, 0.25f, 0.17f, 1f) };
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 2.2f, 0.9f);
+        var barrel = go.AddComponent<LocalDestructible>();
+        barrel.health = 40f;
+        barrel.explodeOnDestroy = true;
+        barrel.hitIndicatorOffset = new Vector3(0f, 1.2f, 0f);
+        return barrel;
+    }
+
+    void WatchBarrel(float now)
+    {
+        if (barrel == null || barrel.GameObject.ActiveSelf) return;
+        if (barrelGoneAt < 0f)
+        {
+            barrelGoneAt = now;
+            Moment("barrel destroyed");
+        }
+        else if (now - barrelGoneAt >= 0.15f) Shot("barrel-destroyed");
     }
 
     void OpenTurretFire()

@@ -22,7 +22,10 @@ public class Bumper : Behaviour
         {
             soldierAnimator = soldier;
             runOver?.Invoke(unit.GameObject);
+            return;
         }
+        // Scenery gives way on every client alike: the missile's hit handling damages it locally.
+        if (target.GetComponent<LocalDestructible>() != null) MissileParticleSpawner.instance?.Hit(target);
     }
 }
 

@@ -91,7 +91,7 @@ public sealed class TimeBombParticleSpawner : ParticleSpawnerBaseClass, INetCall
 
     public override void Hit(GameObject hitObject)
     {
-        if (hitObject.GetComponent<ILocalDestructible>() is { } local)
+        if (hitObject.GetComponent<LocalDestructible>() is { } local)
         {
             local.Hit(hitPower);
             return;

@@ -118,7 +118,7 @@ public abstract class WeaponParticleSpawner<TSelf> : ParticleSpawnerBaseClass, I
 
     public override void Hit(GameObject hitObject)
     {
-        if (hitObject.GetComponent<ILocalDestructible>() is { } local)
+        if (hitObject.GetComponent<LocalDestructible>() is { } local)
         {
             local.Hit(hitPower);
             return;

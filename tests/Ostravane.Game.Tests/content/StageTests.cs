@@ -185,7 +185,7 @@ public sealed class StageSceneTests : IDisposable
             if (go.Name is "Crate" or "Barrel")
             {
                 Assert.Equal(StageBuilder.DestructibleLayer, go.Layer);
-                Assert.True(go.GetComponent<DestructibleScenery>()!.health > 0f);
+                Assert.True(go.GetComponent<LocalDestructible>()!.health > 0f);
             }
         }
         Assert.Equal(file.Pickups.Count, All<StagePickup>().Count);

@@ -12,18 +12,12 @@ public sealed class SpawnerTests : IDisposable
 
     static ParticleSystem System<T>() where T : WeaponParticleSpawner<T> => WeaponParticleSpawner<T>.instance!.GetComponent<ParticleSystem>()!;
 
-    sealed class Scenery : Behaviour, ILocalDestructible
-    {
-        public int damage;
-        public void Hit(int power) => damage += power;
-    }
-
     static GameObject Target(Vector3 at, bool scenery = false)
     {
         var go = new GameObject("Target");
         go.Transform.Position = at;
         go.AddComponent<SphereCollider>().Radius = 1f;
-        if (scenery) go.AddComponent<Scenery>();
+        if (scenery) go.AddComponent<LocalDestructible>().health = 1000f;
         else go.AddComponent<Destructible>();
         return go;
     }
@@ -69,14 +63,14 @@ public sealed class SpawnerTests : IDisposable
     public void A_shot_that_reaches_a_target_damages_it_through_the_master_clients_sum_and_scenery_directly()
     {
         var unit = Target(new Vector3(0f, 1f, 8.5f)).GetComponent<Destructible>()!;
-        var scenery = Target(new Vector3(6f, 1f, 8.5f), scenery: true).GetComponent<Scenery>()!;
+        var scenery = Target(new Vector3(6f, 1f, 8.5f), scenery: true).GetComponent<LocalDestructible>()!;
         var spawner = LaserParticleSpawner.instance!;
         spawner.AddToFireArray(new Vector3(0f, 1f, 0f), Vector3.UnitZ);
         spawner.AddToFireArray(new Vector3(6f, 1f, 0f), Vector3.UnitZ);
         scope.Frames(20);
         int power = GameData.Shared.Weapons.LaserShots.HitPower;
         Assert.Equal(100 - power, unit.health);
-        Assert.Equal(power, scenery.damage);
+        Assert.Equal(1000f - power, scenery.health);
         Assert.Equal(0, System<LaserParticleSpawner>().ParticleCount);
     }
 

@@ -105,7 +105,7 @@ public static class GameScenes
             Place(spawn.Transform, "Pad", Meshes.Disc(0.9f), RimColor, new Vector3(0f, 0.02f, 0f));
         }
         WeaponSpawners.Build(root.Transform);
-        Rig();
+        CombatKit.HitBar(Rig(), root.Transform);
     }
 
     static string StageName(int map) =>
@@ -123,7 +123,7 @@ public static class GameScenes
         GameBoot.EnsureRunObjects(world);
         var root = StageBuilder.Build(world, stage, PhotonNetworkManager.instance?.dayMode ?? true);
         WeaponSpawners.Build(root.Transform);
-        Rig();
+        CombatKit.HitBar(Rig(), root.Transform);
     }
 
     static void SetLighting(bool day)

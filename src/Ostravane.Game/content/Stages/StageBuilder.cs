@@ -18,8 +18,6 @@ public sealed class StageBuilder
     public const string StageRootName = "Stage";
 
     static readonly Vector4 RimColor = new(40f / 255f, 132f / 255f, 213f / 255f, 1f);
-    static readonly Vector4 HealthColor = new(0.3f, 0.95f, 0.4f, 1f);
-    static readonly Vector4 SpecialColor = new(1f, 0.8f, 0.2f, 1f);
     static readonly Vector4 FireColor = new(1f, 0.42f, 0.12f, 1f);
     static readonly Vector4 BotPadColor = new(0.85f, 0.22f, 0.18f, 1f);
 
@@ -239,7 +237,7 @@ public sealed class StageBuilder
                 var go = Piece(parent, p.Explode ? "Barrel" : "Crate", mesh, Lit(Color(p.Color)), new Vector3(p.X, ground + size.Y * 0.5f, p.Z), yaw);
                 go.Layer = DestructibleLayer;
                 go.AddComponent<BoxCollider>().Size = size;
-                var scenery = go.AddComponent<DestructibleScenery>();
+                var scenery = go.AddComponent<LocalDestructible>();
                 scenery.health = p.Health;
                 scenery.explodeOnDestroy = p.Explode;
                 scenery.hitIndicatorOffset = new Vector3(0f, size.Y * 0.5f + 0.3f, 0f);
@@ -280,20 +278,16 @@ public sealed class StageBuilder
 
     void Pickups()
     {
-        var cross = Meshes.Combine([
-            new MeshPart(Meshes.Box(0.9f, 0.3f, 0.3f), Vector3.Zero, Vector4.One),
-            new MeshPart(Meshes.Box(0.3f, 0.3f, 0.9f), Vector3.Zero, Vector4.One) ], "Pickup");
-        var bolt = Meshes.Sphere(0.4f, 8, 5);
+        CombatKit.RegisterPickups();
         for (int i = 0; i < stage.Pickups.Count; i++)
         {
             var p = stage.Pickups[i];
-            bool health = p.Kind == PickupKind.Health;
-            var go = Piece(root, health ? "HealthPickup" : "SpecialPickup", health ? cross : bolt, Lit(health ? HealthColor : SpecialColor),
-                new Vector3(p.X, (stage.GroundHeight(p.X, p.Z) ?? 0f) + 0.5f, p.Z));
-            var volume = go.AddComponent<SphereCollider>();
-            volume.IsTrigger = true;
-            volume.Radius = 1f;
-            go.AddComponent<StagePickup>().kind = p.Kind;
+            var go = new GameObject("PickupPoint" + i);
+            go.Transform.SetParent(root, false);
+            go.Transform.LocalPosition = new Vector3(p.X, stage.GroundHeight(p.X, p.Z) ?? 0f, p.Z);
+            var point = go.AddComponent<StagePickup>();
+            point.kind = p.Kind;
+            point.point = i;
         }
     }
 

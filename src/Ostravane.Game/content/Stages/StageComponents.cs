@@ -54,25 +54,58 @@ public sealed class StageBotSpawn : Behaviour
     public string top = "";
 }
 
-/// <summary>A pickup placed on the stage by its file: a repair or a refill of the special.</summary>
+/// <summary>
+/// A pickup point of the stage file. The master client puts the point's pickup down as a room object as
+/// soon as the stage is in play, and a new one <see cref="respawnDelay"/> seconds after it was taken, so
+/// every client sees the same pickups, late joiners too. Without a room the point does the same locally.
+/// </summary>
 public sealed class StagePickup : Behaviour
 {
     public PickupKind kind;
+    /// <summary>The point's number in the stage file; the pickups it puts down carry it.</summary>
+    public int point;
+    /// <summary>Seconds from a pickup being taken until the next one lies here.</summary>
+    public float respawnDelay = 20f;
+
+    // When the next pickup goes down; below zero while one lies here.
+    float backAt = -1f;
+    bool first = true;
+
+    public string Template => kind == PickupKind.Health ? HealthPickup.TemplateName : SpecialPickup.TemplateName;
+
+    protected override void Update()
+    {
+        var world = GameObject.World;
+        if (!CombatLoop.IsMaster(world) || world.Scenes.IsLoading) return;
+        float now = world.Time.GameTime;
+        if (Pickup.Lies(point))
+        {
+            backAt = -1f;
+            first = false;
+            return;
+        }
+        if (backAt < 0f) backAt = first ? now : now + respawnDelay;
+        if (now < backAt) return;
+        first = false;
+        backAt = -1f;
+        PutDown();
+    }
+
+    void PutDown()
+    {
+        var session = CombatLoop.RoomSession(GameObject.World);
+        if (session != null)
+        {
+            session.InstantiateRoomObject(Template, Transform.Position, Transform.Rotation, [point]);
+            return;
+        }
+        var made = Templates.Instantiate(Template, Transform.Position, Transform.Rotation);
+        if (made?.GetComponent<Pickup>() is { } pickup) pickup.stagePoint = point;
+    }
 }
 
 /// <summary>A volume of the stage where touch aiming is offered an aim point.</summary>
 public sealed class StageAimVolume : Behaviour;
-
-/// <summary>
-/// Scenery that shots destroy, on the destructible layer: its health, whether it goes off in an
-/// explosion, and where its health bar and its explosion show above it.
-/// </summary>
-public sealed class DestructibleScenery : Behaviour
-{
-    public float health = 10f;
-    public bool explodeOnDestroy;
-    public Vector3 hitIndicatorOffset;
-}
 
 /// <summary>The closing ring of fire of a stage: its centre is the object's position.</summary>
 public sealed class RingOfFireZone : Behaviour

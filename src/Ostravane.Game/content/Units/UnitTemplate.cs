@@ -34,6 +34,7 @@ public static class UnitTemplate
     {
         LegTemplates.Register();
         TopTemplates.Register();
+        CombatKit.RegisterPickups();
         if (!Templates.Contains(name)) Templates.Register(name, Build);
     }
 
@@ -45,7 +46,10 @@ public static class UnitTemplate
         root.AddComponent<NetTransformSync>();
         var control = root.AddComponent<CharacterControl>();
         root.AddComponent<CharacterSetup>();
-        root.AddComponent<Destructible>();
+        var health = root.AddComponent<Destructible>();
+        // What a destroyed unit may leave behind, on the ground where it stood.
+        health.spawnOnDestroyed = CombatKit.PickupTemplates;
+        health.spawnPosition = t;
         var agent = root.AddComponent<NavAgent>();
         agent.UpdateRotation = false;
         agent.Enabled = false;
