@@ -25,6 +25,11 @@ public static class StageViewer
         var menu = MenuController.instance;
         var rig = CameraFollowPlayer.playerCameraFollow;
         if (menu != null) menu.UpdateVisibility(MenuController.MenuState.None);
+        // With no menu state the hologram table would cut the stage away: the picture shows all of it.
+        var holograms = new List<SetHologramPosition>();
+        world.FindObjectsOfType(holograms);
+        foreach (var h in holograms) h.Enabled = false;
+        SetHologramPosition.SetWholeStage();
         if (rig == null) return false;
         // The rig stays where it is put: over the first seat, turned as the seat faces, as in play.
         rig.Enabled = false;
