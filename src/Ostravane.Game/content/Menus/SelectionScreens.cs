@@ -126,14 +126,14 @@ static class SelectionScreens
         {
             int n = (int)legs;
             var part = Stages.For(legs);
-            var position = new Vector2(-496f + n % 5 * 148f, 144f - n / 5 * 74f);
+            var position = new Vector2(-500f + n % 5 * 152f, 144f - n / 5 * 74f);
             var button = MenuKit.Button(legsGroup, part.Name, position, () =>
             {
                 selection.SelectLegs(n);
                 panel.updateBase(part.Description);
                 legsLine.Value = part.Description;
-            }, new Vector2(140f, 66f), choosable: true);
-            Shrink(button, 24f);
+            }, new Vector2(148f, 66f), choosable: true);
+            Shrink(button, 22f);
             button.selectCurrentLegs = true;
             button.GameObject.AddComponent<CharacterButtonUnlock>().character = legs;
             if (legs == CharacterSetup.Legs.Tank_Med) firstLegs = button;
@@ -173,10 +173,13 @@ static class SelectionScreens
 
     static string Numbered(string format, int n) => string.Format(CultureInfo.InvariantCulture, format, n);
 
+    /// <summary>A smaller label for a small button, and a smaller lock in its corner, clear of the label.</summary>
     static void Shrink(CustomButton button, float fontSize)
     {
         var label = button.Transform.Find("Label")?.GameObject.GetComponent<Text>();
         if (label != null) label.FontSize = fontSize;
+        var lockSymbol = button.Transform.Find("Lock")?.GameObject.GetComponent<Image>();
+        lockSymbol?.RectTransform.Place(UiFactory.TopRight, new Vector2(-3f, -3f), new Vector2(22f, 22f));
     }
 
     static void RowName(Canvas canvas, string name, Label label, Vector2 position)
