@@ -54,8 +54,9 @@ static class SelectionScreens
             nights[i] = StagePictures.Night(stage);
             var choice = Stages.For(stage);
             if (choice == null) continue;
-            dayText[i] = choice.Day;
-            nightText[i] = choice.Night;
+            // A blank line after the description: the reward's icon under it stands taller than its line.
+            dayText[i] = choice.Day + "<br>";
+            nightText[i] = choice.Night + "<br>";
             sprites[i] = choice.UnlockSprite;
             rewardTop[i] = choice.UnlockTop;
             rewards[i] = choice.UnlockId;

@@ -7,7 +7,7 @@ namespace Ostravane.Game;
 /// A small set far below the table where the selection screens build what they show in 3D (the planet
 /// and its ship, the chosen unit): its own camera films it into a picture that the screen's panel shows.
 /// The set lasts with the menu and switches on with the panel that shows it. The set's camera draws it
-/// whole, without the table's hologram cut.
+/// whole, without the table's hologram cut, and in its own light.
 /// </summary>
 public sealed class SelectionStudio : Behaviour
 {
@@ -19,8 +19,18 @@ public sealed class SelectionStudio : Behaviour
     /// <summary>The panel whose showing switches the set on.</summary>
     public GameObject? shownWith;
 
-    Vector4 savedPoint;
-    float savedRadius, savedMaxRadius;
+    /// <summary>The set's own light, whatever the stage's: a clear day, and no water anywhere near.</summary>
+    public Vector4 ambient = new(0.86f, 0.9f, 1f, 1f), lights = new(1f, 0.85f, 0.6f, 1f);
+    public float ambientPower = 1.7f, lightsPower = 1.6f;
+
+    // The shader values the set's camera sets for itself and gives back after it has drawn.
+    static readonly string[] vectors = { "_SectionPoint", GameSetup.ColorAmbientProperty, GameSetup.ColorLightsProperty };
+    static readonly string[] floats = { "_Radius", "_MaxRadius", GameSetup.EnvLightsPowerProperty, GameSetup.SpotLightsPowerProperty, "_WaterLevel" };
+    // What the renderer draws with while a value is not set; a value that was not set goes back to it.
+    static readonly Vector4[] vectorDefaults = { Vector4.Zero, Vector4.One, new(0f, 0f, 1f, 1f) };
+    static readonly float[] floatDefaults = { 1e9f, 1e9f, 2f, 2f, -1e9f };
+    readonly Vector4[] savedVectors = new Vector4[3];
+    readonly float[] savedFloats = new float[5];
     Action<Camera>? before, after;
 
     /// <summary>A set at slot <paramref name="slot"/> with its camera <paramref name="distance"/> in front of its centre, filming into a square picture.</summary>
@@ -60,24 +70,27 @@ public sealed class SelectionStudio : Behaviour
         if (filming == null) return;
         before = _ =>
         {
-            savedPoint = ShaderGlobals.GetVector(SectionPoint);
-            savedRadius = ShaderGlobals.GetFloat(Radius);
-            savedMaxRadius = ShaderGlobals.GetFloat(MaxRadius);
-            ShaderGlobals.SetVector(SectionPoint, new Vector4(Transform.Position, 0f));
-            ShaderGlobals.SetFloat(Radius, 1000f);
-            ShaderGlobals.SetFloat(MaxRadius, 1001f);
+            for (int i = 0; i < vectors.Length; i++)
+                savedVectors[i] = ShaderGlobals.HasVector(vectors[i]) ? ShaderGlobals.GetVector(vectors[i]) : vectorDefaults[i];
+            for (int i = 0; i < floats.Length; i++)
+                savedFloats[i] = ShaderGlobals.HasFloat(floats[i]) ? ShaderGlobals.GetFloat(floats[i]) : floatDefaults[i];
+            ShaderGlobals.SetVector(vectors[0], new Vector4(Transform.Position, 0f));
+            ShaderGlobals.SetColor(vectors[1], ambient);
+            ShaderGlobals.SetColor(vectors[2], lights);
+            ShaderGlobals.SetFloat(floats[0], 1000f);
+            ShaderGlobals.SetFloat(floats[1], 1001f);
+            ShaderGlobals.SetFloat(floats[2], ambientPower);
+            ShaderGlobals.SetFloat(floats[3], lightsPower);
+            ShaderGlobals.SetFloat(floats[4], Transform.Position.Y - 1000f);
         };
         after = _ =>
         {
-            ShaderGlobals.SetVector(SectionPoint, savedPoint);
-            ShaderGlobals.SetFloat(Radius, savedRadius);
-            ShaderGlobals.SetFloat(MaxRadius, savedMaxRadius);
+            for (int i = 0; i < vectors.Length; i++) ShaderGlobals.SetVector(vectors[i], savedVectors[i]);
+            for (int i = 0; i < floats.Length; i++) ShaderGlobals.SetFloat(floats[i], savedFloats[i]);
         };
         filming.PreRender += before;
         filming.PostRender += after;
     }
-
-    const string SectionPoint = "_SectionPoint", Radius = "_Radius", MaxRadius = "_MaxRadius";
 
     // The set films only while its panel shows; the menu switches panels by their root objects.
     protected override void LateUpdate()
