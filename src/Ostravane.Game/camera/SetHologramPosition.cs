@@ -151,6 +151,7 @@ public class SetHologramPosition : Behaviour, IManagedUpdated
     public void MenuChanged()
     {
         hologramState = StateFor(MenuState, hologramState);
+        SpinFree.large = SpinFree.LargeFor(MenuState, SpinFree.large);
     }
 
     /// <summary>What the disc does in a menu state; <paramref name="current"/> where the state leaves it as it is.</summary>

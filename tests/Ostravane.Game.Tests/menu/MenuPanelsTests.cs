@@ -111,7 +111,7 @@ public sealed class MenuPanelsTests : IDisposable
         scope.Frames(11 * 50);
         Assert.Equal(PhotonGameManager.Running, PhotonGameManager.gameStarted);
         Assert.Equal(MenuController.MenuState.PlayerSelect, Menu.menuState);
-        Click(MenuController.MenuState.PlayerSelect, "Deploy");
+        Click(MenuController.MenuState.PlayerSelect, "Ready");
         Assert.Equal(MenuController.MenuState.GamePlay, Menu.menuState);
 
         // Escape pauses (offline the game stops); leaving asks first, then goes back to the title.
@@ -177,9 +177,14 @@ public sealed class MenuPanelsTests : IDisposable
         Assert.False(Button(MenuController.MenuState.CampaignSelect, "Stage 1").locked);
         Assert.True(Button(MenuController.MenuState.CampaignSelect, "Stage 2").locked);
 
-        // Without night play earned, a stage starts by day (the launch left the room at night).
+        // Without night play earned, a stage starts by day (the launch left the room at night): pressing
+        // the stage chooses it, the start button starts it.
         Assert.False(PhotonNetworkManager.instance!.dayMode);
+        Assert.True(Button(MenuController.MenuState.CampaignSelect, "Start").locked);
         Click(MenuController.MenuState.CampaignSelect, "Stage 1");
+        Assert.Equal(GameScenes.MenuScene, scope.World.Scenes.ActiveSceneIndex);
+        Assert.StartsWith("<line-height=32><color=orange>任务 1<br>", PanelText(MenuController.MenuState.CampaignSelect, "Mission"));
+        Click(MenuController.MenuState.CampaignSelect, "Start");
         scope.Frames(5);
         Assert.Equal(1, scope.World.Scenes.ActiveSceneIndex);
         Assert.True(PhotonNetworkManager.instance.dayMode);

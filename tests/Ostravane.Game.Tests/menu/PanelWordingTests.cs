@@ -88,7 +88,7 @@ public sealed class PanelWordingTests : IDisposable
         { State.Connecting, "Cancel" },
         { State.CampaignSelect, "Stage 1" },
         { State.CampaignIntro, "Continue" },
-        { State.PlayerSelect, "Deploy" },
+        { State.PlayerSelect, "Ready" },
         { State.Pause, "Resume" },
         { State.StartGame, "Leave" },
         { State.EndGame, "Next game" },

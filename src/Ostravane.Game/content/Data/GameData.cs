@@ -4,7 +4,7 @@ namespace Ostravane.Game;
 
 /// <summary>
 /// The game's data tables, read from the data files under content/data/ into plain records: the sounds,
-/// the menu texts, the stand-in stages, the weapons, the units and the stages of content/stages/. <see cref="Shared"/> is
+/// the menu texts, the stand-in stages, the weapons, the units, the selection screens' descriptions and the stages of content/stages/. <see cref="Shared"/> is
 /// process-wide and immutable: the
 /// packaged files beside the program, read once on first use, whose faults are logged then. The
 /// content check reads any other content folder through <see cref="Load"/>.
@@ -16,12 +16,14 @@ public sealed class GameData
     public const string StagesFile = "data/stages.ini";
     public const string WeaponsFile = "data/weapons.ini";
     public const string UnitsFile = "data/units.ini";
+    public const string SelectionFile = "data/selection.ini";
 
     public SoundData Sounds { get; }
     public MenuTexts Menus { get; }
     public StageData Stages { get; }
     public WeaponData Weapons { get; }
     public UnitData Units { get; }
+    public SelectionData Selection { get; }
     /// <summary>The stages of content/stages/ by map index.</summary>
     public IReadOnlyDictionary<int, StageFile> Maps { get; }
     /// <summary>The faults found while reading, by file and line; empty when they are clean.</summary>
@@ -29,10 +31,11 @@ public sealed class GameData
     /// <summary>The sounds the files name and the texts they hold, for the content check.</summary>
     public IReadOnlyList<DataReference> References { get; }
 
-    GameData(SoundData sounds, MenuTexts menus, StageData stages, WeaponData weapons, UnitData units, Dictionary<int, StageFile> maps, DataBinder binder)
+    GameData(SoundData sounds, MenuTexts menus, StageData stages, WeaponData weapons, UnitData units, SelectionData selection, Dictionary<int, StageFile> maps, DataBinder binder)
     {
         Weapons = weapons;
         Units = units;
+        Selection = selection;
         Sounds = sounds;
         Menus = menus;
         Stages = stages;
@@ -64,6 +67,9 @@ public sealed class GameData
         var unitsPath = Path.Combine(root, UnitsFile);
         var units = binder.Read<UnitData>(unitsPath);
         units.Check(unitsPath, binder.Problems);
+        var selectionPath = Path.Combine(root, SelectionFile);
+        var selection = binder.Read<SelectionData>(selectionPath);
+        selection.Check(selectionPath, binder.Problems);
         var music = new List<string>();
         foreach (var track in sounds.Music) music.Add(track.Id);
         // A broken sound file is its own fault; the stages' music is checked against it once it reads clean.
@@ -71,7 +77,7 @@ public sealed class GameData
         // A stage's name is shown: the check lays it out like every other text.
         foreach (var stage in maps.Values)
             if (stage.Name.Length > 0) binder.References.Add(new DataReference(DataReference.Kind.Text, stage.Name, stage.File, stage.NameLine));
-        return new GameData(sounds, menus, stages, weapons, units, maps, binder);
+        return new GameData(sounds, menus, stages, weapons, units, selection, maps, binder);
     }
 
     static GameData LoadPackaged()

@@ -38,12 +38,17 @@ public sealed record QuestionTexts(Label QuitGame, Label LeaveMatch, Label DropU
 /// <summary>What every panel of a room offers.</summary>
 public sealed record RoomTexts(Label Leave);
 
-/// <summary><see cref="Stage"/> is filled with the stage's number.</summary>
-public sealed record CampaignSelectTexts(Label Title, [FormatArgs(1)] Label Stage, Label Briefing);
+/// <summary>
+/// <see cref="Stage"/> is filled with the stage's number; <see cref="Progress"/> with the stages open,
+/// cleared by day and cleared by night.
+/// </summary>
+public sealed record CampaignSelectTexts(Label Title, [FormatArgs(1)] Label Stage, Label Briefing, Label DayNight, Label Start,
+    string StartPrompt, [FormatArgs(3)] string Progress);
 
 public sealed record CampaignIntroTexts(Label Title, string Briefing, Label Continue);
 
-public sealed record PlayerSelectTexts(Label Title, string Hint, Label Deploy);
+/// <summary>The unit screen: its title and hint, the ready button, the two rows' names and the two bars' names.</summary>
+public sealed record PlayerSelectTexts(Label Title, string Hint, Label Ready, Label Legs, Label Top, string Shield, string Speed);
 
 public sealed record GamePlayTexts(Label Pause);
 

@@ -40,39 +40,7 @@ static class MatchPanels
     static void Leave(Canvas canvas, Vector2 position) =>
         MenuKit.Button(canvas.Transform, Texts.Room.Leave, position, () => MenuController.instance?.ShowConfirmQuit(true), MenuKit.SmallButtonSize);
 
-    static Canvas CampaignSelect(Transform parent)
-    {
-        var tx = Texts.CampaignSelect;
-        var canvas = MenuKit.Panel(parent, "CampaignSelect");
-        MenuKit.Title(canvas, tx.Title);
-        var group = MenuKit.Group(canvas, "Stages");
-        var buttons = new CustomButton[10];
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            int stage = i + 1;
-            float x = -440f + (i % 5) * 220f;
-            float y = i < 5 ? 60f : -50f;
-            buttons[i] = MenuKit.Button(group, Numbered(tx.Stage.Chinese, stage), Numbered(tx.Stage.English, stage), new Vector2(x, y),
-                () => ChooseStage(stage), new Vector2(200f, 92f), choosable: true);
-        }
-        canvas.GameObject.AddComponent<StageButtonLocks>().stageButtons = buttons;
-        MenuKit.Button(canvas.Transform, tx.Briefing, new Vector2(-200f, -250f), () => MenuController.instance?.ShowCampaignIntro(true), MenuKit.SmallButtonSize);
-        Leave(canvas, new Vector2(200f, -250f));
-        return canvas;
-    }
-
-    static string Numbered(string format, int n) => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, n);
-
-    /// <summary>Starts a stage by day, or by night once night play has been earned, as stage selection will.</summary>
-    static void ChooseStage(int stage)
-    {
-        var functions = PhotonMenuFunctions.instance;
-        if (functions?.pnm == null) return;
-        var progress = PlayerPrefSettings.instance;
-        bool nightAvailable = progress != null && progress.stagesUnlocked[10];
-        if (functions.GameObject.World.Service<NetSession>().IsMasterClient) functions.pnm.dayMode = !nightAvailable;
-        functions.ChangeMap(stage);
-    }
+    static Canvas CampaignSelect(Transform parent) => SelectionScreens.CampaignSelect(parent, Leave);
 
     static Canvas CampaignIntro(Transform parent)
     {
@@ -85,18 +53,7 @@ static class MatchPanels
         return canvas;
     }
 
-    static Canvas PlayerSelect(Transform parent)
-    {
-        var tx = Texts.PlayerSelect;
-        var canvas = MenuKit.Panel(parent, "PlayerSelect");
-        MenuKit.Title(canvas, tx.Title);
-        var status = MenuKit.Line(canvas, "Status", new Vector2(0f, 70f), new Vector2(1100f, 60f), "", 40f);
-        canvas.GameObject.AddComponent<MatchHud>().text = status;
-        MenuKit.Line(canvas, "Hint", new Vector2(0f, -10f), new Vector2(1100f, 60f), tx.Hint, 34f);
-        MenuKit.Button(canvas.Transform, tx.Deploy, new Vector2(-200f, -200f), MenuPanels.Deploy, MenuKit.SmallButtonSize);
-        Leave(canvas, new Vector2(200f, -200f));
-        return canvas;
-    }
+    static Canvas PlayerSelect(Transform parent) => SelectionScreens.PlayerSelect(parent, Leave);
 
     static Canvas GamePlay(Transform parent)
     {

@@ -163,22 +163,4 @@ public static class MenuPanels
         canvas.GameObject.AddComponent<CancelAction>().action = no;
         return canvas;
     }
-
-    /// <summary>
-    /// Puts the local player's unit into play at the stage's spawn point of the player's seat. Until unit
-    /// selection comes, the choice is the unit as it is.
-    /// </summary>
-    internal static void Deploy()
-    {
-        var unit = PlayerControl.LocalPlayerTransform;
-        if (unit == null || !unit.Exists) return;
-        var world = unit.GameObject.World;
-        var net = world.Service<NetSession>();
-        int seat = net.InRoom ? net.LocalPlayer.GetIndex() : 0;
-        var spawn = world.Find(GameScenes.SpawnPointName + seat) ?? world.Find(GameScenes.SpawnPointName + 0);
-        if (spawn != null) unit.Position = spawn.Transform.Position;
-        var control = unit.GameObject.GetComponent<CharacterControl>();
-        if (control?.destructible != null) control.destructible.alive = true;
-        if (net.InRoom) net.LocalPlayer.SetAlive(true);
-    }
 }

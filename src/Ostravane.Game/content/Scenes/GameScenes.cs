@@ -97,13 +97,10 @@ public static class GameScenes
             nav.AddBox(at.X, at.Z, 1f, 1f, 0f, 0f, height);
         }
         world.Service<Navigation>().Build(nav);
-        for (int i = 0; i < SeatCount; i++)
-        {
-            var spawn = new GameObject(SpawnPointName + i);
-            spawn.Transform.SetParent(root.Transform, false);
-            spawn.Transform.LocalPosition = new Vector3(-6f + i * 4f, 0f, -4f);
-            Place(spawn.Transform, "Pad", Meshes.Disc(0.9f), RimColor, new Vector3(0f, 0.02f, 0f));
-        }
+        var seats = new Vector3[SeatCount];
+        for (int i = 0; i < seats.Length; i++) seats[i] = new Vector3(-6f + i * 4f, 0f, -4f);
+        var pad = Meshes.Disc(0.9f);
+        PlayerSpawn.Build(root.Transform, seats, default, at => Place(at, "Pad", pad, RimColor, new Vector3(0f, 0.02f, 0f)));
         WeaponSpawners.Build(root.Transform);
         CombatKit.HitBar(Rig(), root.Transform);
     }

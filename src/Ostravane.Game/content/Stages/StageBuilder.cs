@@ -250,15 +250,15 @@ public sealed class StageBuilder
     {
         var pad = Meshes.Disc(0.9f);
         var padMaterial = Lit(RimColor);
-        for (int i = 0; i < stage.PlayerSpawns.Count; i++)
+        var seats = new Vector3[stage.PlayerSpawns.Count];
+        var yaws = new float[seats.Length];
+        for (int i = 0; i < seats.Length; i++)
         {
             var s = stage.PlayerSpawns[i];
-            var spawn = new GameObject(GameScenes.SpawnPointName + i);
-            spawn.Transform.SetParent(root, false);
-            spawn.Transform.LocalPosition = new Vector3(s.X, stage.GroundHeight(s.X, s.Z) ?? 0f, s.Z);
-            spawn.Transform.LocalRotation = Rotation3.Euler(0f, s.Yaw, 0f);
-            Piece(spawn.Transform, "Pad", pad, padMaterial, new Vector3(0f, 0.02f, 0f));
+            seats[i] = new Vector3(s.X, stage.GroundHeight(s.X, s.Z) ?? 0f, s.Z);
+            yaws[i] = s.Yaw;
         }
+        PlayerSpawn.Build(root, seats, yaws, at => Piece(at, "Pad", pad, padMaterial, new Vector3(0f, 0.02f, 0f)));
         var botPad = Meshes.Disc(0.7f, 6);
         var botMaterial = Lit(BotPadColor);
         for (int i = 0; i < stage.BotSpawns.Count; i++)
