@@ -140,7 +140,6 @@ wait_for any "versus: local unit destroyed" $((length + 60));    sleep 0.3; shot
 wait_for any "versus: scores" $((length + 60)) 3;                shot scores-and-lives
 wait_for any "versus: deploy 2" $((length + 60));                sleep 0.6; shot redeploy
 wait_for both "versus: end screen" $((length + 120));            sleep 1; shot end-screen
-if [ -n "${DEBUG_END:-}" ]; then for i in 1 2 3 4 5 6 7 8; do sleep 1; shot end-$i; done; fi
 wait_for both "versus: next map" 90;                             sleep 1.5; shot next-map
 mark
 wait_for both "versus: unit selection" 90;                       shot next-map-unit-selection

@@ -201,7 +201,7 @@ sealed class ScriptedVersus
 /// </summary>
 sealed class VersusPilot : Behaviour, IController
 {
-    const float Range = 7f, BurstSeconds = 1.6f, PauseSeconds = 1.2f, CircleSeconds = 3f;
+    const float Range = 7f, BurstSeconds = 1.2f, PauseSeconds = 4.8f, CircleSeconds = 3f;
     const float LookAgainSeconds = 0.5f;
 
     readonly CharacterControlParams ccp = new();
