@@ -39,6 +39,9 @@ public sealed class TestOptions
                                 player's unit as LEGS with TOP (for example Tank_Med:Canon) under a pilot
                                 that drives at the nearest other player, circles it and fires in bursts;
                                 each moment is logged as a line starting "versus:"
+          --test-combat-scene MAP  instead of the game, versus stage MAP (11 to 15) from the play camera
+                                with 4 player and 16 enemy units firing at each other without end
+                                (with --bench-frames: the window's cost of a fight)
           --test-match-length S a versus match lasts S seconds instead of 180 (1 to 180; it takes effect
                                 on the master client, which runs the clock)
         """;
@@ -61,16 +64,18 @@ public sealed class TestOptions
 
     /// <summary>The legs and top of the scripted versus player, if one is to play.</summary>
     public (Ostravane.Game.CharacterSetup.Legs Legs, Ostravane.Game.CharacterSetup.Tops Top)? Versus { get; set; }
+    /// <summary>The versus stage of the combat scene, if it is to be shown instead of the game.</summary>
+    public int? CombatScene { get; set; }
     /// <summary>Seconds of a versus match, if shortened.</summary>
     public int? MatchLength { get; set; }
 
     /// <summary>Whether any of the switches is in use; without them the program runs as a player's would.</summary>
     public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null
-        || Versus != null || MatchLength != null;
+        || Versus != null || MatchLength != null || CombatScene != null;
 
     /// <summary>Whether <paramref name="arg"/> is one of these switches.</summary>
     public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-shots"
-        or "--test-versus" or "--test-match-length";
+        or "--test-versus" or "--test-match-length" or "--test-combat-scene";
 
     /// <summary>Takes the value of switch <paramref name="arg"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public bool TryTake(string arg, string? value, out string? error)
@@ -121,6 +126,11 @@ public sealed class TestOptions
                 Versus = (legs, chosen);
                 return true;
             }
+            case "--test-combat-scene":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int map) || map < 11 || map > 15)
+                    return Fail(out error, $"--test-combat-scene needs a versus map from 11 to 15 (got {Quote(value)})");
+                CombatScene = map;
+                return true;
             case "--test-match-length":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int length) || length < 1 || length > 180)
                     return Fail(out error, $"--test-match-length needs whole seconds from 1 to 180 (got {Quote(value)})");
