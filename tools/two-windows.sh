@@ -137,8 +137,10 @@ for step in 1 2 3; do shot remote-moving-$step; sleep 0.25; done
 wait_for any "versus: firing" 60;                                sleep 0.3; shot shots-fired
 wait_for any "versus: hit:" 60;                                  shot first-hit
 wait_for any "versus: local unit destroyed" $((length + 60));    sleep 0.3; shot unit-destroyed
-wait_for any "versus: scores" $((length + 60)) 3;                shot scores-and-lives
-wait_for any "versus: deploy 2" $((length + 60));                sleep 0.6; shot redeploy
+mark
+wait_for any "versus: scores" $((length + 60));                  sleep 1.2; shot scores-and-lives
+mark
+wait_for any "versus: deploy" $((length + 60));                  sleep 0.6; shot redeploy
 wait_for both "versus: end screen" $((length + 120));            sleep 1; shot end-screen
 wait_for both "versus: next map" 90;                             sleep 1.5; shot next-map
 mark
