@@ -11,12 +11,19 @@ namespace Ostravane.Bench;
 public sealed class CombatBenchmark : IBenchmark
 {
     public string Name => "combat";
-    public string Description => "simulation cost and bytes of a frame with 4 player and 16 enemy units firing continuously for 60 s of game time; shot batches and hit sums per second";
+    public string Description => "simulation cost and bytes of a frame with 4 player and 16 enemy units firing continuously for 60 s of game time; shot batches and hit sums per second; then the same through a real room of 4 clients: frame cost and bytes per second per client; and drawn in the real window at 1280x720";
 
     const float Dt = 1f / 60f;
     const int Players = 4, Enemies = 16;
 
     public void Run(bool quick)
+    {
+        RunLocal(quick);
+        CombatRoomRun.Run(quick);
+        CombatWindowRun.Run(quick);
+    }
+
+    static void RunLocal(bool quick)
     {
         using var world = new World();
         world.MakeCurrent();

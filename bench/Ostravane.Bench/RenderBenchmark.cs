@@ -126,7 +126,7 @@ public sealed class RenderBenchmark : IBenchmark
     }
 
     /// <summary>The built program beside this benchmark's build: src/Ostravane.Desktop/bin/CONFIG/TFM/ostravane2.dll.</summary>
-    static string? FindProgram()
+    internal static string? FindProgram()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory);
         // bin/CONFIG/TFM under bench/Ostravane.Bench.

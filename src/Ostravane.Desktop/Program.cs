@@ -112,6 +112,11 @@ public static class Program
             UnitSheet.Build(world);
             return;
         }
+        if (options.Test.CombatScene is int fight)
+        {
+            Testing.CombatScene.Build(world, fight);
+            return;
+        }
         if (options.ShowStage is { } stage)
         {
             StageViewer.Show(world, stage.Map, stage.View, stage.Day);

@@ -35,6 +35,15 @@ public sealed class TestOptions
                                 turns, fires, reloads and uses the special, against a bot that stands and
                                 fires back and a turret that opens fire once the bot is gone
           --test-shots DIR      with --test-duel: save a screenshot of each moment of the duel in DIR
+          --test-versus LEGS:TOP  whenever a match runs and the unit selection is up, deploy the
+                                player's unit as LEGS with TOP (for example Tank_Med:Canon) under a pilot
+                                that drives at the nearest other player, circles it and fires in bursts;
+                                each moment is logged as a line starting "versus:"
+          --test-combat-scene MAP  instead of the game, versus stage MAP (11 to 15) from the play camera
+                                with 4 player and 16 enemy units firing at each other without end
+                                (with --bench-frames: the window's cost of a fight)
+          --test-match-length S a versus match lasts S seconds instead of 180 (1 to 180; it takes effect
+                                on the master client, which runs the clock)
         """;
 
     public const float MaxClock = 100f;
@@ -53,11 +62,20 @@ public sealed class TestOptions
     /// <summary>Where the duel's screenshots go, if anywhere.</summary>
     public string? ShotsFolder { get; set; }
 
+    /// <summary>The legs and top of the scripted versus player, if one is to play.</summary>
+    public (Ostravane.Game.CharacterSetup.Legs Legs, Ostravane.Game.CharacterSetup.Tops Top)? Versus { get; set; }
+    /// <summary>The versus stage of the combat scene, if it is to be shown instead of the game.</summary>
+    public int? CombatScene { get; set; }
+    /// <summary>Seconds of a versus match, if shortened.</summary>
+    public int? MatchLength { get; set; }
+
     /// <summary>Whether any of the switches is in use; without them the program runs as a player's would.</summary>
-    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null;
+    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null
+        || Versus != null || MatchLength != null || CombatScene != null;
 
     /// <summary>Whether <paramref name="arg"/> is one of these switches.</summary>
-    public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-shots";
+    public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-shots"
+        or "--test-versus" or "--test-match-length" or "--test-combat-scene";
 
     /// <summary>Takes the value of switch <paramref name="arg"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public bool TryTake(string arg, string? value, out string? error)
@@ -99,9 +117,37 @@ public sealed class TestOptions
                 catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
                 { return Fail(out error, $"--test-shots cannot use {Quote(value)}: {e.Message}"); }
                 return true;
+            case "--test-versus":
+            {
+                int colon = value?.IndexOf(':') ?? -1;
+                if (colon < 1 || !TryName(value![..colon], out Ostravane.Game.CharacterSetup.Legs legs) || !TryName(value[(colon + 1)..], out Ostravane.Game.CharacterSetup.Tops chosen))
+                    return Fail(out error, $"--test-versus needs LEGS:TOP, legs one of {string.Join(", ", Enum.GetNames<Ostravane.Game.CharacterSetup.Legs>())}, "
+                        + $"top one of {string.Join(", ", Enum.GetNames<Ostravane.Game.CharacterSetup.Tops>())} (got {Quote(value)})");
+                Versus = (legs, chosen);
+                return true;
+            }
+            case "--test-combat-scene":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int map) || map < 11 || map > 15)
+                    return Fail(out error, $"--test-combat-scene needs a versus map from 11 to 15 (got {Quote(value)})");
+                CombatScene = map;
+                return true;
+            case "--test-match-length":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int length) || length < 1 || length > 180)
+                    return Fail(out error, $"--test-match-length needs whole seconds from 1 to 180 (got {Quote(value)})");
+                MatchLength = length;
+                return true;
             default:
                 return Fail(out error, $"unknown option {Quote(arg)}");
         }
+    }
+
+    static bool TryName<T>(string text, out T value) where T : struct, Enum =>
+        (text.Length > 0 && char.IsAsciiLetter(text[0]) && Enum.TryParse(text, ignoreCase: false, out value) && Enum.IsDefined(value)) || Fail(out value);
+
+    static bool Fail<T>(out T value) where T : struct
+    {
+        value = default;
+        return false;
     }
 
     static bool TryNumber(string? text, out float value) =>

@@ -318,7 +318,14 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         }
         if (Alive)
         {
-            if (PhotonGameManager.gameStarted != PhotonGameManager.Running) destructible!.alive = false;
+            if (PhotonGameManager.gameStarted != PhotonGameManager.Running)
+            {
+                destructible!.alive = false;
+                // The menu waits on a leave as on a death. Noted in the very frame the unit goes off the
+                // field, or the menu would see it gone with the wait not yet started, show the end screen
+                // for a frame and go back to play until the drop pod has taken the unit away.
+                if (CompareTag(PlayerStr) && destructible.health > 0) Destructible.lastDeadTime = world.Time.UnscaledTime;
+            }
             if (characterSetup != null && characterSetup.iCharacterBase == null)
             {
                 Init();

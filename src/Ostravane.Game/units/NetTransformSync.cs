@@ -16,6 +16,8 @@ public class NetTransformSync : NetBehaviour, INetStreamed
     public float delayTicks = 1.5f;
     /// <summary>Longest stretch a copy carries on past the newest state, in seconds.</summary>
     public float maxExtrapolation = 0.5f;
+    /// <summary>Distance from the expected place beyond which a new state is taken as a jump, not a move.</summary>
+    public float jumpDistance = 6f;
 
     Vector3 feedVelocity;
     float feedTurnSpeed;
@@ -75,6 +77,19 @@ public class NetTransformSync : NetBehaviour, INetStreamed
     public void Receive(float sentTime, Vector3 position, Quaternion rotation, Vector3 velocity, float turnSpeed, float now)
     {
         if (newest >= 0 && sentTime <= snapshots[newest].Time) return; // late or repeated
+        // A state far from where the last one was heading is a new start (a unit deployed at its spawn
+        // point, or dropped in again after a death): the copy goes there at once instead of sliding
+        // across the map from its old place.
+        if (newest >= 0)
+        {
+            ref var last = ref snapshots[newest];
+            var expected = last.Position + last.Velocity * MathF.Min(sentTime - last.Time, maxExtrapolation);
+            if (Vector3.DistanceSquared(position, expected) > jumpDistance * jumpDistance)
+            {
+                count = 0;
+                newest = -1;
+            }
+        }
         // The smallest gap between the two clocks is the one with the least delay on the way.
         float offset = now - sentTime;
         if (!haveOffset)

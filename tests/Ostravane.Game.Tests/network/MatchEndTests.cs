@@ -30,6 +30,14 @@ public sealed class MatchEndTests
             "not both in the room");
         int firstMap = a.Manager.map;
         foreach (var c in clients) c.World.Time.TimeScale = 30f;
+        // Every menu change is kept: the end screen must come once, not flash up and give way to play again.
+        var shown = new[] { new List<State>(), new List<State>() };
+        for (int i = 0; i < 2; i++)
+        {
+            var c = clients[i];
+            var list = shown[i];
+            c.Do(() => c.MenuPanels!.menuChanged += () => list.Add(c.MenuState));
+        }
 
         // Each player puts a scripted unit on the field as soon as its match runs; it drives and fires to the end.
         var units = new CharacterControl?[2];
@@ -61,6 +69,11 @@ public sealed class MatchEndTests
         Assert.True(cluster.RunUntil(() => clients.All(c => c.MenuState == State.EndGame)
             && units.All(u => u!.characterSetup!.iCharacterBase == null), timeoutMs: 30000),
             $"menus: a {a.MenuState}, b {b.MenuState}");
+        for (int i = 0; i < 2; i++)
+        {
+            int end = shown[i].IndexOf(State.EndGame);
+            Assert.True(end >= 0 && shown[i].IndexOf(State.GamePlay, end) < 0, $"{clients[i].Name} showed {string.Join(", ", shown[i])}");
+        }
         for (int i = 0; i < 2; i++)
         {
             var unit = units[i]!;

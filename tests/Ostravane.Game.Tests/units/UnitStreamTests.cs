@@ -57,6 +57,25 @@ public class UnitStreamTests
     }
 
     [Fact]
+    public void A_copy_goes_straight_to_a_far_new_place_and_still_glides_over_an_ordinary_step()
+    {
+        using var scope = new GameScope();
+        var sync = new GameObject("copy").AddComponent<NetTransformSync>();
+        // Standing at the old place, then deployed 40 units away: no frame may show it in between.
+        for (int i = 0; i < 10; i++) sync.Receive(i * 0.1f, Vector3.Zero, Quaternion.Identity, Vector3.Zero, 0f, i * 0.1f + 0.03f);
+        sync.Receive(1.0f, new Vector3(40f, 0f, 0f), Quaternion.Identity, Vector3.Zero, 0f, 1.03f);
+        for (float now = 1.03f; now < 1.13f; now += Frame)
+        {
+            sync.Apply(now);
+            Assert.Equal(40f, sync.Transform.Position.X);
+        }
+        // A step of one unit is an ordinary move: the copy glides over it.
+        sync.Receive(1.1f, new Vector3(41f, 0f, 0f), Quaternion.Identity, Vector3.Zero, 0f, 1.13f);
+        sync.Apply(1.23f);
+        Assert.InRange(sync.Transform.Position.X, 40.01f, 40.99f);
+    }
+
+    [Fact]
     public void A_unit_driven_on_one_client_moves_smoothly_on_the_other_through_the_room_server()
     {
         using var scope = new GameScope();

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ostravane.Bench;
+
+/// <summary>
+/// The combat scene drawn in the real window at 1280 × 720: versus map 11 from the play camera with 4
+/// player and 16 enemy units firing, timed by the program itself (--test-combat-scene 11 --bench-frames N),
+/// under the X display given, or a private Xvfb when none is (software GL, as on the test machines).
+/// </summary>
+static class CombatWindowRun
+{
+    public static void Run(bool quick)
+    {
+        var program = RenderBenchmark.FindProgram();
+        if (program == null)
+        {
+            Console.WriteLine("window: skipped, ostravane2.dll not found; build the solution first (dotnet build Ostravane.sln -c Release)");
+            return;
+        }
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        var profile = Path.Combine(Path.GetTempPath(), "ost-bench-combat-window-" + Environment.ProcessId);
+        try
+        {
+            if (string.IsNullOrEmpty(display))
+            {
+                display = $":{300 + (Environment.ProcessId + 200) % 400}";
+                try
+                {
+                    xvfb = Process.Start(new ProcessStartInfo("Xvfb", [display, "-screen", "0", "1280x800x24", "-nolisten", "tcp"])
+                    { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
+                }
+                catch (System.ComponentModel.Win32Exception)
+                {
+                    Console.WriteLine("window: skipped, no X display and no Xvfb to start (apt-get install xvfb)");
+                    return;
+                }
+                Thread.Sleep(1000);
+            }
+            int frames = quick ? 120 : 600;
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { program, "--test-combat-scene", "11", "--bench-frames", frames.ToString(CultureInfo.InvariantCulture), "--size", "1280x720", "--profile", profile, "--log-level", "warning" })
+                start.ArgumentList.Add(a);
+            start.Environment["DISPLAY"] = display;
+            using var run = Process.Start(start)!;
+            var output = run.StandardOutput.ReadToEndAsync();
+            var errors = run.StandardError.ReadToEndAsync();
+            if (!run.WaitForExit(300_000))
+            {
+                run.Kill(entireProcessTree: true);
+                Console.WriteLine("window: the program did not finish within 300 s");
+                return;
+            }
+            run.WaitForExit();
+            Console.WriteLine($"window (map 11, 4 player and 16 enemy units firing, 1280x720, DISPLAY {display}; goal: median <= 16.7 ms, 60 fps):");
+            foreach (var line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                if (!line.StartsWith("test state:", StringComparison.Ordinal)) Console.WriteLine("  " + line);
+            if (run.ExitCode != 0) Console.WriteLine($"  exit code {run.ExitCode}: {errors.Result.Trim()}");
+        }
+        finally
+        {
+            if (xvfb != null)
+            {
+                try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+                xvfb.Dispose();
+            }
+            try { if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true); } catch (IOException) { }
+        }
+    }
+}
