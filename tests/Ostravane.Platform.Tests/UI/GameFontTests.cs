@@ -35,6 +35,19 @@ public class GameFontTests
         Assert.Empty(missing);
     }
 
+    // A character the start-up atlas lacks is rasterised when a text first shows it: the frame stalls
+    // while the whole atlas is made again, and a screen opened in that moment shows gaps for a while.
+    [Fact]
+    public void The_start_up_atlas_holds_every_character_of_the_content_texts()
+    {
+        var atlas = new HashSet<char>(File.ReadAllText(RepoFile("content/fonts/charset.txt")));
+        var missing = new SortedSet<char>();
+        foreach (var file in Directory.EnumerateFiles(RepoFile("content"), "*.ini", SearchOption.AllDirectories))
+            foreach (var c in File.ReadAllText(file))
+                if (c > 0x7E && !char.IsWhiteSpace(c) && !atlas.Contains(c)) missing.Add(c);
+        Assert.True(missing.Count == 0, $"content texts use characters the start-up atlas lacks: {string.Concat(missing)} (run tools/fonts/make_font.py)");
+    }
+
     [Fact]
     public void Files_that_are_not_fonts_are_refused_with_a_log_line()
     {
