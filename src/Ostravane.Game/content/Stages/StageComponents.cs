@@ -47,13 +47,6 @@ public sealed class StageInfo : Behaviour
     }
 }
 
-/// <summary>A bot spawn point of a stage: the names of the legs and the weapon top of the bots it puts into play.</summary>
-public sealed class StageBotSpawn : Behaviour
-{
-    public string legs = "";
-    public string top = "";
-}
-
 /// <summary>A pickup placed on the stage by its file: a repair or a refill of the special.</summary>
 public sealed class StagePickup : Behaviour
 {
