@@ -17,7 +17,7 @@ public class AIControl : Behaviour, IController
     public float checkSensorInterval = 1f;
     public float lastSensorCheckTime;
     public float coolDownTime = 15f;
-    public float flankDistance = 20f;
+    public float flankDistance = DefaultFlankDistance;
     public float sensorDistance = 50f;
     public float alertSensorDistance = 80f;
     public bool playerInRange;
@@ -30,6 +30,9 @@ public class AIControl : Behaviour, IController
     public CharacterControlParams ccp = new();
     public int randomCounter = 2;
 
+    public const float DefaultFlankDistance = 20f;
+    /// <summary>Share of its guns' reach inside which a short-ranged bot stands to fire.</summary>
+    public const float ReachShare = 0.8f;
     /// <summary>Frames between a walker's special throws, and between the resets of a bot's special.</summary>
     public const int SpecialFrames = 200;
     /// <summary>How far from its target a walker's special may land.</summary>
@@ -94,7 +97,30 @@ public class AIControl : Behaviour, IController
     {
         ccp.alert = false;
         currentTarget = null;
-        if (characterControl != null) characterControl.startPositon = Transform.Position;
+        if (characterControl == null) return;
+        characterControl.startPositon = Transform.Position;
+        flankDistance = FlankFor(characterControl.currentTop);
+    }
+
+    /// <summary>
+    /// How close a bot with this top closes in before it stands and fires. The 20 m the bots were tuned
+    /// with suits the long guns; the short ones (flames, spread, vulcans) reach less far than that on our
+    /// arenas and would stand firing into the air, so they come in to four fifths of their reach.
+    /// </summary>
+    public static float FlankFor(CharacterSetup.Tops top)
+    {
+        var weapons = GameData.Shared.Weapons;
+        var shots = weapons.Top((int)top).Gun switch
+        {
+            GunKind.Vulcan => weapons.VulcanShots,
+            GunKind.Canon => weapons.CanonShots,
+            GunKind.Flame => weapons.FlameShots,
+            GunKind.Laser => weapons.LaserShots,
+            GunKind.MissileLauncher => weapons.MissileShots,
+            GunKind.Spread => weapons.SpreadShots,
+            _ => weapons.MiniVulcanShots,
+        };
+        return MathF.Min(DefaultFlankDistance, ReachShare * shots.Speed * shots.Lifetime);
     }
 
     public CharacterControlParams UpdateController(NavAgent navMeshAgent)

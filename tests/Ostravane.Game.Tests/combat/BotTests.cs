@@ -257,6 +257,30 @@ public sealed class BotTests : IDisposable
         Assert.All(held, Assert.True);
     }
 
+    [Fact]
+    public void Every_top_stands_to_fire_where_its_shots_reach_and_the_long_guns_keep_the_full_flank_distance()
+    {
+        var weapons = GameData.Shared.Weapons;
+        var reach = new Dictionary<GunKind, ShotStats>
+        {
+            [GunKind.Vulcan] = weapons.VulcanShots, [GunKind.Canon] = weapons.CanonShots, [GunKind.Flame] = weapons.FlameShots,
+            [GunKind.Laser] = weapons.LaserShots, [GunKind.MissileLauncher] = weapons.MissileShots, [GunKind.Spread] = weapons.SpreadShots,
+        };
+        foreach (var top in Enum.GetValues<Tops>())
+        {
+            var shots = reach[weapons.Top((int)top).Gun];
+            float flank = AIControl.FlankFor(top);
+            Assert.True(flank < shots.Speed * shots.Lifetime, $"{top} stands {flank} m off with a reach of {shots.Speed * shots.Lifetime} m");
+            Assert.True(flank > 0f && flank <= AIControl.DefaultFlankDistance, $"{top}: {flank}");
+        }
+        Assert.Equal(AIControl.DefaultFlankDistance, AIControl.FlankFor(Tops.Canon));
+
+        // A bot put into play takes its top's distance.
+        var ai = field.Bot(Vector3.Zero);
+        field.Land(ai.characterControl!);
+        Assert.Equal(AIControl.FlankFor(Tops.VulcanCQC), ai.flankDistance);
+    }
+
     public static TheoryData<Legs, bool> SpecialCases => new()
     {
         { Legs.Biped_Med, true },
