@@ -347,4 +347,40 @@ public sealed class BotTests : IDisposable
         Assert.Equal(new Vector3(200f, 1.5f, 200f), floating.pos);
         Assert.Equal(turn, floating.rot);
     }
+
+    [Fact]
+    public void The_guide_line_stands_on_the_walkable_ground_and_draws_the_path_of_its_last_refresh_while_the_camera_has_a_unit()
+    {
+        var follow = CameraFollowPlayer.CreateRig();
+        var go = new GameObject("Guide");
+        go.Transform.Position = new Vector3(20f, 3f, 20f);
+        var line = go.AddComponent<LineRenderer>();
+        var guide = go.AddComponent<NavMeshLineRenderer>();
+        field.Frames(1);
+        Assert.Equal(new Vector3(20f, 0f, 20f), go.Transform.Position);
+        Assert.False(line.Enabled);
+
+        var player = field.Player(Vector3.Zero);
+        field.Land(player);
+        follow.target = player.Transform;
+        // Each refresh draws what the one before it found: first nothing, a second later the path.
+        guide.lastUpdateTime = 0f;
+        field.Frames(1);
+        Assert.True(line.Enabled);
+        Assert.Equal(0, line.PositionCount);
+        Assert.True(guide.path.CornerCount >= 2);
+        field.Seconds(1.05f);
+        Assert.Equal(guide.path.CornerCount, line.PositionCount);
+        Assert.Equal(new Vector3(20f, 0f, 20f), line.GetPosition(line.PositionCount - 1));
+
+        // Far from any walkable ground the guide says so and stays where it is.
+        var lines = new List<string>();
+        using var listening = GameScope.ListenTo(field.World, lines);
+        var lost = new GameObject("Lost guide");
+        lost.Transform.Position = new Vector3(300f, 0f, 300f);
+        lost.AddComponent<NavMeshLineRenderer>();
+        field.Frames(1);
+        Assert.Equal(new Vector3(300f, 0f, 300f), lost.Transform.Position);
+        Assert.Single(lines, NavMeshLineRenderer.NoNavMeshLine);
+    }
 }
