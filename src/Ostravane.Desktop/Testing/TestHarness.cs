@@ -16,6 +16,7 @@ sealed class TestHarness : IWorldService
     readonly StateReport report;
     readonly ScriptedDuel? duel;
     readonly ScriptedVersus? versus;
+    readonly ScriptedBots? bots;
     World world = null!;
     bool quitting;
 
@@ -26,10 +27,11 @@ sealed class TestHarness : IWorldService
         report = new StateReport(options.StatePath);
         if (options.Duel is { } top) duel = new ScriptedDuel(top, options.ShotsFolder);
         if (options.Versus is { } unit) versus = new ScriptedVersus(unit.Legs, unit.Top);
+        if (options.Bots is { } stage) bots = new ScriptedBots(stage, options.ShotsFolder);
     }
 
-    /// <summary>A screenshot the duel asks for, by file path; the host takes it after the frame is drawn.</summary>
-    public string? TakeShotRequest() => duel?.TakeShotRequest();
+    /// <summary>A screenshot the duel or the bot run asks for, by file path; the host takes it after the frame is drawn.</summary>
+    public string? TakeShotRequest() => duel?.TakeShotRequest() ?? bots?.TakeShotRequest();
 
     public void Attach(World w)
     {
@@ -44,6 +46,7 @@ sealed class TestHarness : IWorldService
         // The master client runs the clock; the length is its to apply, and a scene load keeps it.
         if (options.MatchLength is int length) Ostravane.Game.PhotonGameManager.versusGameTime = length;
         versus?.Run(world);
+        bots?.Run(world);
         report.Observe(world);
         if (quitting) return;
         // The host's clock, not game time: a paused offline game freezes game time and would never end.

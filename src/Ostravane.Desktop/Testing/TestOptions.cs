@@ -34,7 +34,11 @@ public sealed class TestOptions
                                 VulcanCQC, FlameThrower, Laser, Spread or Canon) under a script that drives,
                                 turns, fires, reloads and uses the special, against a bot that stands and
                                 fires back and a turret that opens fire once the bot is gone
-          --test-shots DIR      with --test-duel: save a screenshot of each moment of the duel in DIR
+          --test-bots MAP       once the title is up, open an offline room on stage MAP (11 to 18) and drop
+                                the player's unit under a script that drives towards the nearest bot spawn
+                                point and fires; the bots drop in, patrol, turn alert, chase and fire, the
+                                camera riding with the first of them
+          --test-shots DIR      with --test-duel or --test-bots: save a screenshot of each moment in DIR
           --test-versus LEGS:TOP  whenever a match runs and the unit selection is up, deploy the
                                 player's unit as LEGS with TOP (for example Tank_Med:Canon) under a pilot
                                 that drives at the nearest other player, circles it and fires in bursts;
@@ -47,6 +51,8 @@ public sealed class TestOptions
         """;
 
     public const float MaxClock = 100f;
+    /// <summary>The arena stages, the ones --test-bots opens.</summary>
+    public const int FirstArena = 11, LastArena = 18;
 
     /// <summary>The launch to press on the main menu, if any.</summary>
     public TestLaunch? Launch { get; set; }
@@ -59,7 +65,9 @@ public sealed class TestOptions
 
     /// <summary>The weapon top of the scripted duel, if one is to be played.</summary>
     public Ostravane.Game.CharacterSetup.Tops? Duel { get; set; }
-    /// <summary>Where the duel's screenshots go, if anywhere.</summary>
+    /// <summary>The stage of the scripted bot run, if one is to be played.</summary>
+    public int? Bots { get; set; }
+    /// <summary>Where the duel's or the bot run's screenshots go, if anywhere.</summary>
     public string? ShotsFolder { get; set; }
 
     /// <summary>The legs and top of the scripted versus player, if one is to play.</summary>
@@ -70,11 +78,11 @@ public sealed class TestOptions
     public int? MatchLength { get; set; }
 
     /// <summary>Whether any of the switches is in use; without them the program runs as a player's would.</summary>
-    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null
+    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null || Bots != null
         || Versus != null || MatchLength != null || CombatScene != null;
 
     /// <summary>Whether <paramref name="arg"/> is one of these switches.</summary>
-    public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-shots"
+    public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-bots" or "--test-shots"
         or "--test-versus" or "--test-match-length" or "--test-combat-scene";
 
     /// <summary>Takes the value of switch <paramref name="arg"/>; on failure <paramref name="error"/> says what is wrong.</summary>
@@ -109,6 +117,11 @@ public sealed class TestOptions
                 if (string.IsNullOrEmpty(value) || !char.IsAsciiLetter(value[0]) || !Enum.TryParse(value, ignoreCase: false, out Ostravane.Game.CharacterSetup.Tops top) || !Enum.IsDefined(top))
                     return Fail(out error, $"--test-duel needs a weapon top: {string.Join(", ", Enum.GetNames<Ostravane.Game.CharacterSetup.Tops>())} (got {Quote(value)})");
                 Duel = top;
+                return true;
+            case "--test-bots":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int stage) || stage < FirstArena || stage > LastArena)
+                    return Fail(out error, $"--test-bots needs a stage from {FirstArena} to {LastArena} (got {Quote(value)})");
+                Bots = stage;
                 return true;
             case "--test-shots":
                 if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))

@@ -167,13 +167,14 @@ public sealed class StageSceneTests : IDisposable
         }
 
         // Bots by name of legs and top, as many as the file has; a wave map must have them.
-        var bots = All<StageBotSpawn>();
+        var bots = All<BotSpawn>();
         Assert.Equal(file.BotSpawns.Count, bots.Count);
         if (file.Mode == StageMode.Wave) Assert.True(bots.Count >= 8, $"{bots.Count} bot spawn points");
-        foreach (var bot in bots)
+        for (int i = 0; i < bots.Count; i++)
         {
-            Assert.Contains(bot.legs, StageReader.LegsNames);
-            Assert.Contains(bot.top, StageReader.TopsNames);
+            var point = world.Find(StageBuilder.BotSpawnName + i)!.GetComponent<BotSpawn>()!;
+            Assert.Equal(file.BotSpawns[i].Legs, point.legs.ToString());
+            Assert.Equal(file.BotSpawns[i].Top, point.top.ToString());
         }
 
         // Every solid piece has its collider; scenery that shots destroy is on its layer.

@@ -261,20 +261,34 @@ public sealed class StageBuilder
         PlayerSpawn.Build(root, seats, yaws, at => Piece(at, "Pad", pad, padMaterial, new Vector3(0f, 0.02f, 0f)));
         var botPad = Meshes.Disc(0.7f, 6);
         var botMaterial = Lit(BotPadColor);
+        if (stage.BotSpawns.Count > 0) GameSetup.aiSpawnRadius = BotSpawnRadius(stage);
         for (int i = 0; i < stage.BotSpawns.Count; i++)
         {
             var b = stage.BotSpawns[i];
-            var go = new GameObject(BotSpawnName + i, active: false);
+            // The sphere stays out of sight rays; the point's marker is its own renderer, which it takes off when it wakes.
+            var go = new GameObject(BotSpawnName + i, active: false) { Layer = Layers.IgnoreRaycast };
             go.Transform.SetParent(root, false);
             go.Transform.LocalPosition = new Vector3(b.X, stage.GroundHeight(b.X, b.Z) ?? 0f, b.Z);
             go.Transform.LocalRotation = Rotation3.Euler(0f, b.Yaw, 0f);
-            var spawn = go.AddComponent<StageBotSpawn>();
-            spawn.legs = b.Legs;
-            spawn.top = b.Top;
-            Piece(go.Transform, "Marker", botPad, botMaterial, new Vector3(0f, 0.02f, 0f));
+            var marker = go.AddComponent<MeshRenderer>();
+            marker.Mesh = botPad;
+            marker.SharedMaterial = botMaterial;
+            go.AddComponent<SphereCollider>().IsTrigger = true;
+            var spawn = go.AddComponent<BotSpawn>();
+            // The check has named the legs and tops already; a name it let through falls back to the first value.
+            Enum.TryParse(b.Legs, ignoreCase: false, out spawn.legs);
+            Enum.TryParse(b.Top, ignoreCase: false, out spawn.top);
             go.SetActive(true);
         }
     }
+
+    /// <summary>
+    /// The reach of a stage's bot spawn points. The 70 m the game starts with suits fields a few hundred
+    /// metres wide; on a smaller arena every point's sphere would hold the whole field, a player would
+    /// always stand well inside it, and no bot would ever come. Here it is three tenths of the shorter
+    /// side: the players land outside the spheres round the edge and set them off as they move out.
+    /// </summary>
+    public static float BotSpawnRadius(StageFile stage) => MathF.Min(70f, 0.3f * MathF.Min(stage.Size.X, stage.Size.Y));
 
     void Pickups()
     {

@@ -47,13 +47,6 @@ public sealed class StageInfo : Behaviour
     }
 }
 
-/// <summary>A bot spawn point of a stage: the names of the legs and the weapon top of the bots it puts into play.</summary>
-public sealed class StageBotSpawn : Behaviour
-{
-    public string legs = "";
-    public string top = "";
-}
-
 /// <summary>
 /// A pickup point of the stage file. The master client puts the point's pickup down as a room object as
 /// soon as the stage is in play, and a new one <see cref="respawnDelay"/> seconds after it was taken, so
