@@ -140,7 +140,7 @@ public class CharacterSetup : NetBehaviour
     /// <summary>Attaches the controller for who drives the unit, once; tags it and lists it as a target.</summary>
     public void SetupControl(CharacterControl.ControlType control)
     {
-        if (GetComponent<IController>() != null || HasController()) return;
+        if (GetComponent<IController>() != null) return;
         var d = GetComponent<Destructible>();
         switch (control)
         {
@@ -161,9 +161,6 @@ public class CharacterSetup : NetBehaviour
                 break;
         }
     }
-
-    // Until the player and bot controllers drive units themselves, their presence marks a unit as set up.
-    bool HasController() => GetComponent<PlayerControl>() != null || GetComponent<AIControl>() != null;
 
     /// <summary>Attaches the local input provider of a player unit owned here.</summary>
     public void SetupInput(CharacterControl.InputType input)
