@@ -52,9 +52,36 @@ public static class CameraKit
         holo.cameraFollowPlayer = follow;
         holo.radius = holo.pauseRadius = HologramRadius;
         if (GameSetup.platform == GameSetup.Platform.touch)
+        {
             eye.GameObject.AddComponent<TouchDynamicCamera>().cameraFollowPlayer = follow;
+            AimCamera(eye);
+        }
         follow.playerStats = StatusPanel();
         MapCamera(follow.Transform);
+    }
+
+    /// <summary>Screen share of the aim camera with the aim mode on: the whole view.</summary>
+    public static readonly Vector2 AutoAimXy = Vector2.Zero, AutoAimWh = Vector2.One;
+    /// <summary>With the aim mode off: a strip down the middle, so only what lies ahead is picked.</summary>
+    public static readonly Vector2 ManualAimXy = new(0.35f, 0f), ManualAimWh = new(0.3f, 1f);
+
+    // The touch target search looks through this camera: it rides on the player's camera and draws nothing.
+    static void AimCamera(Camera eye)
+    {
+        var go = new GameObject("Aim camera", active: false);
+        go.Transform.SetParent(eye.Transform, false);
+        var cam = go.AddComponent<Camera>();
+        cam.Enabled = false;
+        cam.FieldOfView = eye.FieldOfView;
+        cam.NearClipPlane = eye.NearClipPlane;
+        cam.FarClipPlane = eye.FarClipPlane;
+        var aim = go.AddComponent<Player1AimCamera>();
+        aim.parentCamera = eye;
+        aim.autoAimXy = AutoAimXy;
+        aim.autoAimWh = AutoAimWh;
+        aim.manualAimXy = ManualAimXy;
+        aim.manualAimWh = ManualAimWh;
+        go.SetActive(true);
     }
 
     static GameObject StatusPanel()
