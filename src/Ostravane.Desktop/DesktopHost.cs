@@ -55,7 +55,7 @@ sealed class DesktopHost
             using var backend = backendMade;
             using var world = new World();
             world.Service<RenderWorld>().Backend = backend;
-            DesktopBackends.Install(world);
+            DesktopBackends.Install(world, options.Test.KeypadGamepad);
             if (options.Fullscreen) ToggleFullscreen();
             Program.OpenFirstScene(world, options);
             Log.Info($"Ostravane 2 window {width}x{height}, GL {Rlgl.GetVersion()}");

@@ -15,6 +15,7 @@ sealed class TestHarness : IWorldService
     readonly ScriptedLaunch? launch;
     readonly StateReport report;
     readonly ScriptedDuel? duel;
+    readonly ScriptedRange? range;
     World world = null!;
     bool quitting;
 
@@ -24,6 +25,7 @@ sealed class TestHarness : IWorldService
         if (options.Launch is TestLaunch chosen) launch = new ScriptedLaunch(chosen);
         report = new StateReport(options.StatePath);
         if (options.Duel is { } top) duel = new ScriptedDuel(top, options.ShotsFolder);
+        if (options.Range is { } bots) range = new ScriptedRange(bots);
     }
 
     /// <summary>A screenshot the duel asks for, by file path; the host takes it after the frame is drawn.</summary>
@@ -39,6 +41,7 @@ sealed class TestHarness : IWorldService
     {
         launch?.Run(world);
         duel?.Run(world);
+        range?.Run(world);
         report.Observe(world);
         if (quitting) return;
         // The host's clock, not game time: a paused offline game freezes game time and would never end.

@@ -35,6 +35,12 @@ public sealed class TestOptions
                                 turns, fires, reloads and uses the special, against a bot that stands and
                                 fires back and a turret that opens fire once the bot is gone
           --test-shots DIR      with --test-duel: save a screenshot of each moment of the duel in DIR
+          --test-range N        once a match runs and the unit is in play, set N bots (1 to 4) in front of it
+                                to practise on: they stand, and every few seconds one fires a short burst
+          --test-gamepad keypad the numeric keypad plays gamepad 0 as well (for machines without one):
+                                left stick 8 4 2 6, right stick 7 9 sideways and 1 3 down and up,
+                                right trigger 0, left trigger ., South (A) Enter, West (X) 5, North (Y) +,
+                                East (B) *, Start -, right stick press /
         """;
 
     public const float MaxClock = 100f;
@@ -53,11 +59,18 @@ public sealed class TestOptions
     /// <summary>Where the duel's screenshots go, if anywhere.</summary>
     public string? ShotsFolder { get; set; }
 
+    /// <summary>How many practice bots to set in front of the player's unit, if any.</summary>
+    public int? Range { get; set; }
+    public const int MaxRange = 4;
+    /// <summary>The numeric keypad plays a gamepad.</summary>
+    public bool KeypadGamepad { get; set; }
+
     /// <summary>Whether any of the switches is in use; without them the program runs as a player's would.</summary>
-    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null;
+    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null || Range != null || KeypadGamepad;
 
     /// <summary>Whether <paramref name="arg"/> is one of these switches.</summary>
-    public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-shots";
+    public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-shots"
+        or "--test-range" or "--test-gamepad";
 
     /// <summary>Takes the value of switch <paramref name="arg"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public bool TryTake(string arg, string? value, out string? error)
@@ -98,6 +111,16 @@ public sealed class TestOptions
                 try { ShotsFolder = Path.GetFullPath(value); }
                 catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
                 { return Fail(out error, $"--test-shots cannot use {Quote(value)}: {e.Message}"); }
+                return true;
+            case "--test-range":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int bots) || bots < 1 || bots > MaxRange)
+                    return Fail(out error, $"--test-range needs a number of bots from 1 to {MaxRange} (got {Quote(value)})");
+                Range = bots;
+                return true;
+            case "--test-gamepad":
+                if (value != "keypad")
+                    return Fail(out error, $"--test-gamepad needs keypad (got {Quote(value)})");
+                KeypadGamepad = true;
                 return true;
             default:
                 return Fail(out error, $"unknown option {Quote(arg)}");

@@ -5,8 +5,24 @@ using Zoom = Ostravane.Game.Map_Camera.Zoom;
 namespace Ostravane.Game.Tests;
 
 /// <summary>The pause screen's map panel on the touch platform: touch, drag and sticks on the map.</summary>
-public class MapSelectTriggerTests
+[Collection(ProcessWide.Name)]
+public sealed class MapSelectTriggerTests : IDisposable
 {
+    // The movement stick stores the aim mode: into a store of this test's own.
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-mapsel-" + Guid.NewGuid().ToString("N"));
+
+    public MapSelectTriggerTests()
+    {
+        Directory.CreateDirectory(folder);
+        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
+    }
+
+    public void Dispose()
+    {
+        Preferences.Shared = null!;
+        Directory.Delete(folder, recursive: true);
+    }
+
     sealed class PauseMap : IDisposable
     {
         public readonly MenuBench Bench = new();
