@@ -28,6 +28,41 @@ sealed class TestHarness : IWorldService
         if (options.Range is { } bots) range = new ScriptedRange(bots);
     }
 
+    bool mapMoved;
+
+    // Once the launch's own stage has loaded in its room, the room moves on to the asked map.
+    void MoveMap(int map)
+    {
+        var room = Ostravane.Game.PhotonNetworkManager.instance;
+        var net = world.TryService<Ostravane.Net.NetSession>();
+        if (room == null || net == null || !net.InRoom || !net.IsMasterClient) return;
+        if (Ostravane.Game.SceneLoader.loading || world.Scenes.IsLoading) return;
+        mapMoved = true;
+        if (room.map == map) return;
+        Log.Info($"test map: the room moves from map {room.map} to map {map}");
+        room.ChangeServerMap(map);
+    }
+
+    void DeployAndWatch()
+    {
+        var state = Ostravane.Game.MenuController.instance?.menuState;
+        float now = world.Time.GameTime;
+        if (state == Ostravane.Game.MenuController.MenuState.PlayerSelect)
+        {
+            if (selectSince < 0f) selectSince = now;
+            if (now - selectSince >= DeployAfter)
+            {
+                selectSince = now;
+                var chosen = world.TryService<EventSystem>()?.CurrentSelectedGameObject?.GetComponent<Ostravane.Game.CustomButton>();
+                chosen?.Click();
+            }
+        }
+        else selectSince = -1f;
+        bool ready = state == Ostravane.Game.MenuController.MenuState.GamePlay && (range == null || range.Placed);
+        if (!ready) playSince = -1f;
+        else if (playSince < 0f) playSince = now;
+    }
+
     /// <summary>A screenshot the duel asks for, by file path; the host takes it after the frame is drawn.</summary>
     public string? TakeShotRequest() => duel?.TakeShotRequest();
 
@@ -37,11 +72,22 @@ sealed class TestHarness : IWorldService
         w.AddSystem(FramePhase.Render, Run, LastInFrame);
     }
 
+    /// <summary>Game seconds of play, bots landed, before a timed match counts as under way.</summary>
+    const float BenchSettle = 2f;
+    /// <summary>Game seconds on the unit selection before a timed match presses its chosen button.</summary>
+    const float DeployAfter = 1f;
+    float selectSince = -1f, playSince = -1f;
+
+    /// <summary>The match has been in play for a moment with its practice bots (if any) landed: timing may start.</summary>
+    public bool MatchUnderWay => playSince >= 0f && world.Time.GameTime - playSince >= BenchSettle;
+
     void Run()
     {
         launch?.Run(world);
         duel?.Run(world);
         range?.Run(world);
+        if (options.DeployBySelf) DeployAndWatch();
+        if (options.Map is int map && !mapMoved) MoveMap(map);
         report.Observe(world);
         if (quitting) return;
         // The host's clock, not game time: a paused offline game freezes game time and would never end.

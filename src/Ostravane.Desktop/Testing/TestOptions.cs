@@ -37,6 +37,8 @@ public sealed class TestOptions
           --test-shots DIR      with --test-duel: save a screenshot of each moment of the duel in DIR
           --test-range N        once a match runs and the unit is in play, set N bots (1 to 4) in front of it
                                 to practise on: they stand, and every few seconds one fires a short burst
+          --test-map MAP        once the launch is in its room, move the room to map MAP (11 to 18), as the
+                                stage selection would: a launch alone on an arena
           --test-gamepad keypad the numeric keypad plays gamepad 0 as well (for machines without one):
                                 left stick 8 4 2 6, right stick 7 9 sideways and 1 3 down and up,
                                 right trigger 0, left trigger ., South (A) Enter, West (X) 5, North (Y) +,
@@ -62,15 +64,20 @@ public sealed class TestOptions
     /// <summary>How many practice bots to set in front of the player's unit, if any.</summary>
     public int? Range { get; set; }
     public const int MaxRange = 4;
+    /// <summary>The map the launch's room moves to, if any.</summary>
+    public int? Map { get; set; }
+    public const int FirstArena = 11, LastArena = 18;
+    /// <summary>The unit selection's chosen button is pressed by itself, for a timed match.</summary>
+    public bool DeployBySelf { get; set; }
     /// <summary>The numeric keypad plays a gamepad.</summary>
     public bool KeypadGamepad { get; set; }
 
     /// <summary>Whether any of the switches is in use; without them the program runs as a player's would.</summary>
-    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null || Range != null || KeypadGamepad;
+    public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null || Range != null || Map != null || KeypadGamepad;
 
     /// <summary>Whether <paramref name="arg"/> is one of these switches.</summary>
     public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-shots"
-        or "--test-range" or "--test-gamepad";
+        or "--test-range" or "--test-map" or "--test-gamepad";
 
     /// <summary>Takes the value of switch <paramref name="arg"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public bool TryTake(string arg, string? value, out string? error)
@@ -116,6 +123,11 @@ public sealed class TestOptions
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int bots) || bots < 1 || bots > MaxRange)
                     return Fail(out error, $"--test-range needs a number of bots from 1 to {MaxRange} (got {Quote(value)})");
                 Range = bots;
+                return true;
+            case "--test-map":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int map) || map < FirstArena || map > LastArena)
+                    return Fail(out error, $"--test-map needs an arena map from {FirstArena} to {LastArena} (got {Quote(value)})");
+                Map = map;
                 return true;
             case "--test-gamepad":
                 if (value != "keypad")

@@ -58,11 +58,15 @@ public static class CameraKit
             AimCamera(eye);
         }
         follow.playerStats = StatusPanel();
-        var reticle = Reticle();
-        follow.playerAim = reticle.GameObject;
-        var touchCamera = eye.GameObject.GetComponent<TouchDynamicCamera>();
-        if (touchCamera != null) touchCamera.aimIcon = () => reticle.hasTarget;
+        // The touch screens aim with the reticle, the headsets with their crosshair.
         if (RaycastChooser.HeadsetPlatform(GameSetup.platform)) CrossHair();
+        else
+        {
+            var reticle = Reticle();
+            follow.playerAim = reticle.GameObject;
+            var touchCamera = eye.GameObject.GetComponent<TouchDynamicCamera>();
+            if (touchCamera != null) touchCamera.aimIcon = () => reticle.hasTarget;
+        }
         MapCamera(follow.Transform);
     }
 
@@ -86,20 +90,27 @@ public static class CameraKit
     }
 
     // The headset crosshair where the aim ray ends: any unit's collider is a target, everything stops the ray.
+    // It is a world canvas, so that it shows over a target it sits inside.
     static void CrossHair()
     {
         var (idle, aim) = ReticleSprites();
-        var go = new GameObject("Crosshair", active: false);
-        var sprite = go.AddComponent<SpriteRenderer>();
-        sprite.Sprite = idle;
-        sprite.Size = new Vector2(1.2f, 1.2f);
-        var cross = go.AddComponent<GearVRCrossHair>();
+        var canvas = UiFactory.Canvas("Crosshair", new Vector2(ReticleSide, ReticleSide), scale: CrossHairScale);
+        canvas.GameObject.SetActive(false);
+        canvas.SortingOrder = 5;
+        var image = UiFactory.Image(canvas.Transform, "Crosshair picture", UiFactory.Center, Vector2.Zero, new Vector2(ReticleSide, ReticleSide), Vector4.One, idle);
+        image.RectTransform.Pivot = UiFactory.Center;
+        image.RaycastTarget = false;
+        var cross = canvas.GameObject.AddComponent<GearVRCrossHair>();
+        cross.image = image;
         cross.noAimSprite = idle;
         cross.aimSprite = aim;
         cross.destructibleLayer = 1 << Layers.Default;
         cross.otherLayers = Physics.DefaultRaycastLayers;
-        go.SetActive(true);
+        canvas.GameObject.SetActive(true);
     }
+
+    /// <summary>World units per canvas unit of the headset crosshair: about 1.2 units across.</summary>
+    public const float CrossHairScale = 0.05f;
 
     /// <summary>The two reticle pictures: a thin ring with a dot, and a ring with four ticks pointing in.</summary>
     static (Sprite Idle, Sprite Aim) ReticleSprites()
