@@ -82,6 +82,7 @@ public static class CameraKit
         var image = UiFactory.Image(canvas.Transform, "Reticle", UiFactory.Center, Vector2.Zero, new Vector2(ReticleSide, ReticleSide), Vector4.One, idle);
         image.RectTransform.Pivot = UiFactory.Center;
         image.RaycastTarget = false;
+        LiftTowardsViewer(image);
         var icon = canvas.GameObject.AddComponent<AimIcon>();
         icon.noAimSprite = idle;
         icon.aimSprite = aim;
@@ -100,6 +101,7 @@ public static class CameraKit
         var image = UiFactory.Image(canvas.Transform, "Crosshair picture", UiFactory.Center, Vector2.Zero, new Vector2(ReticleSide, ReticleSide), Vector4.One, idle);
         image.RectTransform.Pivot = UiFactory.Center;
         image.RaycastTarget = false;
+        LiftTowardsViewer(image);
         var cross = canvas.GameObject.AddComponent<GearVRCrossHair>();
         cross.image = image;
         cross.noAimSprite = idle;
@@ -107,6 +109,14 @@ public static class CameraKit
         cross.destructibleLayer = 1 << Layers.Default;
         cross.otherLayers = Physics.DefaultRaycastLayers;
         canvas.GameObject.SetActive(true);
+    }
+
+    // The aim point lies on a surface or inside a unit: the picture floats a reticle's width in front of
+    // it (towards the camera, which the canvas faces), so the ground or the target does not cut it.
+    static void LiftTowardsViewer(Image image)
+    {
+        var p = image.Transform.LocalPosition;
+        image.Transform.LocalPosition = new Vector3(p.X, p.Y, -ReticleSide);
     }
 
     /// <summary>World units per canvas unit of the headset crosshair: about 1.2 units across.</summary>
@@ -145,7 +155,7 @@ public static class CameraKit
     /// <summary>Screen share of the aim camera with the aim mode on: the whole view.</summary>
     public static readonly Vector2 AutoAimXy = Vector2.Zero, AutoAimWh = Vector2.One;
     /// <summary>With the aim mode off: a strip down the middle, so only what lies ahead is picked.</summary>
-    public static readonly Vector2 ManualAimXy = new(0.35f, 0f), ManualAimWh = new(0.3f, 1f);
+    public static readonly Vector2 ManualAimXy = new(0.4f, 0f), ManualAimWh = new(0.2f, 1f);
 
     // The touch target search looks through this camera: it rides on the player's camera and draws nothing.
     static void AimCamera(Camera eye)
