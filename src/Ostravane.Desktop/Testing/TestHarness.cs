@@ -88,7 +88,8 @@ sealed class TestHarness : IWorldService
         range?.Run(world);
         if (options.DeployBySelf) DeployAndWatch();
         if (options.Map is int map && !mapMoved) MoveMap(map);
-        report.Observe(world);
+        // A timed match measures the game, not these lines: the state goes unreported once timing may start.
+        if (!(options.DeployBySelf && MatchUnderWay)) report.Observe(world);
         if (quitting) return;
         // The host's clock, not game time: a paused offline game freezes game time and would never end.
         if (options.QuitAfter is float limit && world.Time.UnscaledTime >= limit)

@@ -82,7 +82,6 @@ public static class CameraKit
         var image = UiFactory.Image(canvas.Transform, "Reticle", UiFactory.Center, Vector2.Zero, new Vector2(ReticleSide, ReticleSide), Vector4.One, idle);
         image.RectTransform.Pivot = UiFactory.Center;
         image.RaycastTarget = false;
-        LiftTowardsViewer(image);
         var icon = canvas.GameObject.AddComponent<AimIcon>();
         icon.noAimSprite = idle;
         icon.aimSprite = aim;
@@ -111,8 +110,8 @@ public static class CameraKit
         canvas.GameObject.SetActive(true);
     }
 
-    // The aim point lies on a surface or inside a unit: the picture floats a reticle's width in front of
-    // it (towards the camera, which the canvas faces), so the ground or the target does not cut it.
+    // The aim point lies on a surface or inside a unit: the picture floats a crosshair's width in front of
+    // it, back along the ray the crosshair faces, so the ground or the target does not cut it.
     static void LiftTowardsViewer(Image image)
     {
         var p = image.Transform.LocalPosition;
