@@ -20,7 +20,13 @@ public class aimLaser : Behaviour, IManagedLateUpdated, IManagedLateFixedUpdated
     /// <summary>The colour last given.</summary>
     public Vector4 color = new(1f, 0.38f, 0f, 1f);
 
-    protected override void Awake() => lineRenderer = GetComponent<LineRenderer>();
+    MenuController.State menus = null!;
+
+    protected override void Awake()
+    {
+        lineRenderer = GetComponent<LineRenderer>();
+        menus = WorldState<MenuController.State>.In(GameObject.World);
+    }
 
     protected override void OnEnable()
     {
@@ -60,6 +66,9 @@ public class aimLaser : Behaviour, IManagedLateUpdated, IManagedLateFixedUpdated
     public void ManageLateUpdate()
     {
         if (lineRenderer == null || positions == null) return;
+        // Outside play the hologram cuts the stage away, units and all; lines are not cut, so they go too.
+        bool play = menus.instance == null || menus.instance.menuState == MenuController.MenuState.GamePlay;
+        if (lineRenderer.Enabled != play) lineRenderer.Enabled = play;
         if (lineRenderer.UseWorldSpace)
         {
             var position = Transform.Position;
