@@ -69,6 +69,16 @@ public sealed class RenderBenchmark : IBenchmark
 
     static void RunWindow(bool quick)
     {
+        int frames = quick ? 120 : 600;
+        RunProgram($"window (demo + {1000} movers + {500} particles", ["--demo-crowd", "--bench-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+    }
+
+    /// <summary>
+    /// Runs the built program at 1280 × 720 with <paramref name="arguments"/> (which end in its own timing)
+    /// under the X display given, or a private Xvfb when none is, and prints what it reports under <paramref name="label"/>.
+    /// </summary>
+    internal static void RunProgram(string label, string[] arguments)
+    {
         var program = FindProgram();
         if (program == null)
         {
@@ -95,9 +105,10 @@ public sealed class RenderBenchmark : IBenchmark
                 }
                 Thread.Sleep(1000);
             }
-            int frames = quick ? 120 : 600;
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { program, "--demo-crowd", "--bench-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", "1280x720", "--profile", profile, "--log-level", "warning" })
+            start.ArgumentList.Add(program);
+            foreach (var a in arguments) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "--size", "1280x720", "--profile", profile, "--log-level", "warning" })
                 start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = display;
             using var run = Process.Start(start)!;
@@ -110,7 +121,7 @@ public sealed class RenderBenchmark : IBenchmark
                 return;
             }
             run.WaitForExit();
-            Console.WriteLine($"window (demo + {1000} movers + {500} particles, DISPLAY {display}):");
+            Console.WriteLine($"{label}, DISPLAY {display}):");
             foreach (var line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Console.WriteLine("  " + line);
             if (run.ExitCode != 0) Console.WriteLine($"  exit code {run.ExitCode}: {errors.Result.Trim()}");
         }

@@ -8,9 +8,12 @@ static class DesktopBackends
 {
     static RaylibAudio? audio;
 
-    public static void Install(World world)
+    /// <summary>With <paramref name="keypadGamepad"/> the numeric keypad plays a gamepad as well.</summary>
+    public static void Install(World world, bool keypadGamepad = false)
     {
-        world.Service<InputService>().UseBackend(new RaylibInput());
+        IInputBackend input = new RaylibInput();
+        if (keypadGamepad) input = new KeypadGamepad(input);
+        world.Service<InputService>().UseBackend(input);
         audio = RaylibAudio.TryOpen();
         if (audio != null) world.SetService(new AudioService(audio));
     }

@@ -55,11 +55,13 @@ sealed class DesktopHost
             using var backend = backendMade;
             using var world = new World();
             world.Service<RenderWorld>().Backend = backend;
-            DesktopBackends.Install(world);
+            DesktopBackends.Install(world, options.Test.KeypadGamepad);
             if (options.Fullscreen) ToggleFullscreen();
             Program.OpenFirstScene(world, options);
             Log.Info($"Ostravane 2 window {width}x{height}, GL {Rlgl.GetVersion()}");
-            int result = bench ? FrameBench.Run(world, options.BenchFrames!.Value) : Loop(world, signals);
+            int result = !bench ? Loop(world, signals)
+                : options.Test.Launch != null ? (IntoMatch(world, signals) ? FrameBench.Run(world, options.BenchFrames!.Value) : 1)
+                : FrameBench.Run(world, options.BenchFrames!.Value);
             // The close button, a signal and the menu's quit all end here, the same way.
             if (!bench && options.ScreenshotPath == null) RememberSize(prefs);
             Program.Farewell();
@@ -106,6 +108,29 @@ sealed class DesktopHost
             pacer.EndFrame();
         }
         return 0;
+    }
+
+    /// <summary>Most real seconds a timed match may take to come into play.</summary>
+    const double IntoMatchSeconds = 300;
+
+    // Plays the scripted launch at 60 frames a second of game time until its unit is in play.
+    bool IntoMatch(World world, QuitSignals signals)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            signals.Apply(world);
+            Raylib.BeginDrawing();
+            Testing.TestHooks.Step(world, options, 1f / 60f);
+            Raylib.EndDrawing();
+            if (world.TryService<Testing.TestHarness>()?.MatchUnderWay == true) return true;
+            if (clock.Elapsed.TotalSeconds > IntoMatchSeconds)
+            {
+                Console.Error.WriteLine($"ostravane2: the match did not come into play within {IntoMatchSeconds:0} s");
+                return false;
+            }
+        }
+        return false;
     }
 
     void HandleHotkeys()

@@ -21,6 +21,12 @@ public class CommandLineErrorTests
     [InlineData("--warp-speed", "unknown option \"--warp-speed\"; --help lists the options")]
     [InlineData("-x", "unknown option \"-x\"")]
     [InlineData("headless", "unexpected \"headless\": options start with --")]
+    [InlineData("--test-range 0", "--test-range needs a number of bots from 1 to 4 (got \"0\")")]
+    [InlineData("--test-range 5", "from 1 to 4 (got \"5\")")]
+    [InlineData("--test-range -1", "(got \"-1\")")]
+    [InlineData("--test-map 19", "--test-map needs an arena map from 11 to 18 (got \"19\")")]
+    [InlineData("--test-map", "(got nothing)")]
+    [InlineData("--test-gamepad yes", "--test-gamepad needs keypad (got \"yes\")")]
     public void Each_mistake_is_named(string line, string message)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));
@@ -37,5 +43,21 @@ public class CommandLineErrorTests
     {
         Assert.True(CommandLine.TryParse(["--server", address], out var options, out var error), error);
         Assert.Equal(address, options.Server);
+    }
+
+    [Fact]
+    public void A_timed_launch_times_the_match_instead_of_the_demo_and_deploys_by_itself()
+    {
+        Assert.True(CommandLine.TryParse(["--bench-frames", "60", "--test-launch", "tutorial", "--test-map", "11", "--test-range", "3", "--test-gamepad", "keypad"], out var timed, out var error), error);
+        Assert.False(timed.Demo);
+        Assert.True(timed.Test.DeployBySelf);
+        Assert.Equal(11, timed.Test.Map);
+        Assert.Equal(3, timed.Test.Range);
+        Assert.True(timed.Test.KeypadGamepad);
+        Assert.True(timed.Test.Active);
+
+        Assert.True(CommandLine.TryParse(["--bench-frames", "60"], out var demo, out error), error);
+        Assert.True(demo.Demo);
+        Assert.False(demo.Test.DeployBySelf);
     }
 }

@@ -4,15 +4,16 @@ using System.Text.Json;
 namespace Ostravane.Desktop.Tests;
 
 /// <summary>
-/// In play the movement keys drive the unit: typed into the real window, they never move the menu
-/// selection onto the play screen's buttons, so a later Enter cannot pause the match by accident.
+/// In play the movement keys and the gamepad's sticks drive the unit: typed into the real window (the
+/// gamepad is the keypad's stand-in pad), they never move the menu selection onto the play screen's
+/// buttons, so a later Enter or South cannot pause the match by accident.
 /// </summary>
 public class PlayKeysWindowTests
 {
     const int TimeoutSeconds = 150;
 
     [DisplayFact(NeedsXdotool = true)]
-    public void Keys_pressed_in_play_never_move_the_menu_selection()
+    public void Keys_and_gamepad_pressed_in_play_never_move_the_menu_selection()
     {
         using var temp = new TempFolder();
         var statePath = temp.File("state.json");
@@ -21,7 +22,7 @@ public class PlayKeysWindowTests
             StartInfo = ProgramRunner.StartInfo(
             [
                 "--size", "960x540", "--profile", temp.File("profile"), "--test-state", statePath,
-                "--test-launch", "tutorial", "--test-clock", "4", "--test-quit-after", "400",
+                "--test-launch", "tutorial", "--test-clock", "4", "--test-quit-after", "400", "--test-gamepad", "keypad",
             ]),
         };
         var output = new List<string>();
@@ -50,7 +51,9 @@ public class PlayKeysWindowTests
             int playFrom;
             lock (output) playFrom = output.Count;
 
-            string[] keys = ["w", "Down", "Up", "s", "Left", "Right", "a", "d", "Tab", "Return", "w", "Return"];
+            // The keyboard, then the pad: left stick up, down, left, right, right stick, both triggers, South, West.
+            string[] keys = ["w", "Down", "Up", "s", "Left", "Right", "a", "d", "Tab", "Return", "w", "Return",
+                "KP_8", "KP_2", "KP_4", "KP_6", "KP_9", "KP_7", "KP_0", "KP_Decimal", "KP_Enter", "KP_2", "KP_5", "KP_Enter"];
             // Each key is held for a while, as a player holds a movement key, so no frame can miss it.
             foreach (var key in keys)
             {

@@ -201,13 +201,13 @@ sealed class ScriptedDuel
         Moment($"dropped with {top} at {at}, bot at {botAt}, turret at {turretAt}");
     }
 
-    static Vector3 Sample(World world, Vector3 at)
+    internal static Vector3 Sample(World world, Vector3 at)
     {
         var nav = world.TryService<Navigation>();
         return nav != null && nav.HasStage && nav.SamplePosition(at, out var hit, 6f) ? hit.Position : at;
     }
 
-    static CharacterControl? Bot(NetSession net, Vector3 at, Vector3 facing, CharacterSetup.Legs legs, CharacterSetup.Tops top, ScriptedControl.Step[] steps)
+    internal static CharacterControl? Bot(NetSession net, Vector3 at, Vector3 facing, CharacterSetup.Legs legs, CharacterSetup.Tops top, ScriptedControl.Step[] steps)
     {
         var go = net.InstantiateRoomObject(PlayerUnitTemplate.Name, at, Quaternion.Identity);
         if (go == null) return null;

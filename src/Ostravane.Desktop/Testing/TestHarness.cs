@@ -17,6 +17,7 @@ sealed class TestHarness : IWorldService
     readonly ScriptedDuel? duel;
     readonly ScriptedVersus? versus;
     readonly ScriptedBots? bots;
+    readonly ScriptedRange? range;
     World world = null!;
     bool quitting;
 
@@ -28,6 +29,42 @@ sealed class TestHarness : IWorldService
         if (options.Duel is { } top) duel = new ScriptedDuel(top, options.ShotsFolder);
         if (options.Versus is { } unit) versus = new ScriptedVersus(unit.Legs, unit.Top);
         if (options.Bots is { } stage) bots = new ScriptedBots(stage, options.ShotsFolder);
+        if (options.Range is { } practice) range = new ScriptedRange(practice);
+    }
+
+    bool mapMoved;
+
+    // Once the launch's own stage has loaded in its room, the room moves on to the asked map.
+    void MoveMap(int map)
+    {
+        var room = Ostravane.Game.PhotonNetworkManager.instance;
+        var net = world.TryService<Ostravane.Net.NetSession>();
+        if (room == null || net == null || !net.InRoom || !net.IsMasterClient) return;
+        if (Ostravane.Game.SceneLoader.loading || world.Scenes.IsLoading) return;
+        mapMoved = true;
+        if (room.map == map) return;
+        Log.Info($"test map: the room moves from map {room.map} to map {map}");
+        room.ChangeServerMap(map);
+    }
+
+    void DeployAndWatch()
+    {
+        var state = Ostravane.Game.MenuController.instance?.menuState;
+        float now = world.Time.GameTime;
+        if (state == Ostravane.Game.MenuController.MenuState.PlayerSelect)
+        {
+            if (selectSince < 0f) selectSince = now;
+            if (now - selectSince >= DeployAfter)
+            {
+                selectSince = now;
+                var chosen = world.TryService<EventSystem>()?.CurrentSelectedGameObject?.GetComponent<Ostravane.Game.CustomButton>();
+                chosen?.Click();
+            }
+        }
+        else selectSince = -1f;
+        bool ready = state == Ostravane.Game.MenuController.MenuState.GamePlay && (range == null || range.Placed);
+        if (!ready) playSince = -1f;
+        else if (playSince < 0f) playSince = now;
     }
 
     /// <summary>A screenshot the duel or the bot run asks for, by file path; the host takes it after the frame is drawn.</summary>
@@ -39,6 +76,15 @@ sealed class TestHarness : IWorldService
         w.AddSystem(FramePhase.Render, Run, LastInFrame);
     }
 
+    /// <summary>Game seconds of play, bots landed, before a timed match counts as under way.</summary>
+    const float BenchSettle = 2f;
+    /// <summary>Game seconds on the unit selection before a timed match presses its chosen button.</summary>
+    const float DeployAfter = 1f;
+    float selectSince = -1f, playSince = -1f;
+
+    /// <summary>The match has been in play for a moment with its practice bots (if any) landed: timing may start.</summary>
+    public bool MatchUnderWay => playSince >= 0f && world.Time.GameTime - playSince >= BenchSettle;
+
     void Run()
     {
         launch?.Run(world);
@@ -47,7 +93,11 @@ sealed class TestHarness : IWorldService
         if (options.MatchLength is int length) Ostravane.Game.PhotonGameManager.versusGameTime = length;
         versus?.Run(world);
         bots?.Run(world);
-        report.Observe(world);
+        range?.Run(world);
+        if (options.DeployBySelf) DeployAndWatch();
+        if (options.Map is int map && !mapMoved) MoveMap(map);
+        // A timed match measures the game, not these lines: the state goes unreported once timing may start.
+        if (!(options.DeployBySelf && MatchUnderWay)) report.Observe(world);
         if (quitting) return;
         // The host's clock, not game time: a paused offline game freezes game time and would never end.
         if (options.QuitAfter is float limit && world.Time.UnscaledTime >= limit)

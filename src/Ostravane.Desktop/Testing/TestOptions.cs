@@ -48,6 +48,14 @@ public sealed class TestOptions
                                 (with --bench-frames: the window's cost of a fight)
           --test-match-length S a versus match lasts S seconds instead of 180 (1 to 180; it takes effect
                                 on the master client, which runs the clock)
+          --test-range N        once a match runs and the unit is in play, set N bots (1 to 4) in front of it
+                                to practise on: they stand, and every few seconds one fires a short burst
+          --test-map MAP        once the launch is in its room, move the room to map MAP (11 to 18), as the
+                                stage selection would: a launch alone on an arena
+          --test-gamepad keypad the numeric keypad plays gamepad 0 as well (for machines without one):
+                                left stick 8 4 2 6, right stick 7 9 sideways and 1 3 down and up,
+                                right trigger 0, left trigger ., South (A) Enter, West (X) 5, North (Y) +,
+                                East (B) *, Start -, right stick press /
         """;
 
     public const float MaxClock = 100f;
@@ -77,13 +85,23 @@ public sealed class TestOptions
     /// <summary>Seconds of a versus match, if shortened.</summary>
     public int? MatchLength { get; set; }
 
+    /// <summary>How many practice bots to set in front of the player's unit, if any.</summary>
+    public int? Range { get; set; }
+    public const int MaxRange = 4;
+    /// <summary>The map the launch's room moves to, if any.</summary>
+    public int? Map { get; set; }
+    /// <summary>The unit selection's chosen button is pressed by itself, for a timed match.</summary>
+    public bool DeployBySelf { get; set; }
+    /// <summary>The numeric keypad plays a gamepad.</summary>
+    public bool KeypadGamepad { get; set; }
+
     /// <summary>Whether any of the switches is in use; without them the program runs as a player's would.</summary>
     public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null || Bots != null
-        || Versus != null || MatchLength != null || CombatScene != null;
+        || Versus != null || MatchLength != null || CombatScene != null || Range != null || Map != null || KeypadGamepad;
 
     /// <summary>Whether <paramref name="arg"/> is one of these switches.</summary>
     public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-bots" or "--test-shots"
-        or "--test-versus" or "--test-match-length" or "--test-combat-scene";
+        or "--test-versus" or "--test-match-length" or "--test-combat-scene" or "--test-range" or "--test-map" or "--test-gamepad";
 
     /// <summary>Takes the value of switch <paramref name="arg"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public bool TryTake(string arg, string? value, out string? error)
@@ -148,6 +166,21 @@ public sealed class TestOptions
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int length) || length < 1 || length > 180)
                     return Fail(out error, $"--test-match-length needs whole seconds from 1 to 180 (got {Quote(value)})");
                 MatchLength = length;
+                return true;
+            case "--test-range":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int practice) || practice < 1 || practice > MaxRange)
+                    return Fail(out error, $"--test-range needs a number of bots from 1 to {MaxRange} (got {Quote(value)})");
+                Range = practice;
+                return true;
+            case "--test-map":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int arena) || arena < FirstArena || arena > LastArena)
+                    return Fail(out error, $"--test-map needs an arena map from {FirstArena} to {LastArena} (got {Quote(value)})");
+                Map = arena;
+                return true;
+            case "--test-gamepad":
+                if (value != "keypad")
+                    return Fail(out error, $"--test-gamepad needs keypad (got {Quote(value)})");
+                KeypadGamepad = true;
                 return true;
             default:
                 return Fail(out error, $"unknown option {Quote(arg)}");

@@ -188,6 +188,8 @@ public class CameraFollowPlayer : Behaviour
             playerStats.Transform.Position = target.Position + playerStatusOffset;
             if (playerCamera != null) playerStats.Transform.Rotation = playerCamera.Transform.Rotation;
         }
+        // The reticle places itself on the aim point; it faces the camera like the bars.
+        if (playerAim != null && playerCamera != null) playerAim.Transform.Rotation = playerCamera.Transform.Rotation;
         bool inPlay = state == MenuController.MenuState.GamePlay;
         // A unit without a collider counts as in the field while it is alive.
         bool inField = targetCollider != null ? targetCollider.Enabled : characterControl?.destructible?.alive == true;

@@ -138,6 +138,9 @@ public class MapZoom : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpH
         _ => mode,
     };
 
+    /// <summary>Pans the map by a movement on the panel (the stage follows it).</summary>
+    public void PanCamera(float dx, float dy) => Pan(new Vector2(dx, dy));
+
     // The drag turned into the map camera's orientation and reversed: the stage follows the finger.
     void Pan(Vector2 d)
     {

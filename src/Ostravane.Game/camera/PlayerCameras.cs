@@ -33,7 +33,10 @@ public class Player2AimCamera : Behaviour
     protected override void OnEnable() => instance = GetComponent<Camera>();
 }
 
-/// <summary>The first player's aim camera: it keeps its parent's field of view and takes the screen rectangle of the aim mode.</summary>
+/// <summary>
+/// The first player's aim camera: it keeps its parent's field of view and takes the screen rectangle of the
+/// aim mode, which bounds the touch target search. It draws nothing itself; only its view volume counts.
+/// </summary>
 public class Player1AimCamera : Behaviour, IManagedUpdated
 {
     public static Camera? instance { get => S.instance; set => S.instance = value; }
@@ -43,15 +46,24 @@ public class Player1AimCamera : Behaviour, IManagedUpdated
     public Camera? parentCamera;
     public Vector2 autoAimXy, autoAimWh = Vector2.One, manualAimXy, manualAimWh = Vector2.One;
     Camera? own;
+    Action<bool>? onAimMode;
 
     protected override void OnEnable()
     {
         own = GetComponent<Camera>();
         instance = own;
         CombatLoop.Manager(GameObject.World).Register(this);
+        onAimMode ??= ApplyAimMode;
+        PlayerControl.AimViewportChanged += onAimMode;
+        ApplyAimMode(PlayerControl.optionalAimMode);
     }
 
-    protected override void OnDisable() => ManagedUpdate.Instance?.Unregister(this);
+    protected override void OnDisable()
+    {
+        ManagedUpdate.Instance?.Unregister(this);
+        if (onAimMode != null) PlayerControl.AimViewportChanged -= onAimMode;
+        if (ReferenceEquals(instance, own)) instance = null;
+    }
 
     public void ManageUpdate()
     {
@@ -60,6 +72,12 @@ public class Player1AimCamera : Behaviour, IManagedUpdated
 
     public void AutoAimMode() { if (own != null) own.Rect = new Vector4(autoAimXy, autoAimWh.X, autoAimWh.Y); }
     public void ManualAimMode() { if (own != null) own.Rect = new Vector4(manualAimXy, manualAimWh.X, manualAimWh.Y); }
+
+    void ApplyAimMode(bool on)
+    {
+        if (on) AutoAimMode();
+        else ManualAimMode();
+    }
 }
 
 /// <summary>Keeps an object on the hologram's section point, shifted by <see cref="offSet"/>.</summary>

@@ -30,7 +30,9 @@ public class TouchDynamicCamera : Behaviour
     public MenuController? menuController;
     public CameraFollowPlayer? cameraFollowPlayer;
     public float introFov = 70f;
-    // The views: orientation relative to the rig (Euler degrees) and vertical field of view.
+    // The views: orientation relative to the rig (Euler degrees) and vertical field of view. The play
+    // screen hangs in front of the camera sized for 60 degrees, so the views of play keep at least that
+    // much: a narrower one would push the screen's edges (the score line, the sticks) out of the window.
     public Vector3 menuRotation = new(45f, 0f, 0f);
     public float menuFov = 60f;
     public Vector3 pauseRotation = new(52f, 0f, 0f);
@@ -38,11 +40,11 @@ public class TouchDynamicCamera : Behaviour
     public Vector3 pauseDownRotation = new(80f, 0f, 0f);
     public float pauseDownFov = 72f;
     public Vector3 fireRotation = new(48f, 0f, 0f);
-    public float fireFov = 54f;
+    public float fireFov = 60f;
     public Vector3 walkingRotation = new(45f, 0f, 0f);
     public float walkingFov = 60f;
     public Vector3 zoomRotation = new(62f, 0f, 0f);
-    public float zoomFov = 58f;
+    public float zoomFov = 60f;
     public Quaternion targetRotation;
     public float targetFov;
     public CharacterControl? characterControl;

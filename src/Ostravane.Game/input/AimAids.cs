@@ -20,7 +20,13 @@ public class aimLaser : Behaviour, IManagedLateUpdated, IManagedLateFixedUpdated
     /// <summary>The colour last given.</summary>
     public Vector4 color = new(1f, 0.38f, 0f, 1f);
 
-    protected override void Awake() => lineRenderer = GetComponent<LineRenderer>();
+    MenuController.State menus = null!;
+
+    protected override void Awake()
+    {
+        lineRenderer = GetComponent<LineRenderer>();
+        menus = WorldState<MenuController.State>.In(GameObject.World);
+    }
 
     protected override void OnEnable()
     {
@@ -60,6 +66,9 @@ public class aimLaser : Behaviour, IManagedLateUpdated, IManagedLateFixedUpdated
     public void ManageLateUpdate()
     {
         if (lineRenderer == null || positions == null) return;
+        // Outside play the hologram cuts the stage away, units and all; lines are not cut, so they go too.
+        bool play = menus.instance == null || menus.instance.menuState == MenuController.MenuState.GamePlay;
+        if (lineRenderer.Enabled != play) lineRenderer.Enabled = play;
         if (lineRenderer.UseWorldSpace)
         {
             var position = Transform.Position;
@@ -269,5 +278,99 @@ public class VRControlButtons : Behaviour
     {
         InputGearVR.lastStickPressed = Time.UnscaledTime + PressFreeze;
         customButton?.ChangeState(CustomButton.ButtonState.normal);
+    }
+}
+
+/// <summary>
+/// The map panel's selection trigger on the pause screen: touching or dragging the map, or pushing the
+/// movement stick while the map is selected, runs <see cref="selectEvent"/> (the touch camera looks down
+/// at the map, or back up); while the camera looks down the camera stick pans the map. Nothing happens
+/// while panning is locked.
+/// </summary>
+public class selectEventTrigger : Behaviour, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
+{
+    public MapZoom? mapZoom;
+    /// <summary>What selection does.</summary>
+    public Action? selectEvent;
+    /// <summary>Shown while the map is selected and the camera does not look down.</summary>
+    public GameObject? touchIcon;
+    public string HorMove = ControlNames.HorizontalRight1, VerMove = ControlNames.VerticalRight1, VerSel = ControlNames.VerticalLeft1;
+    public Vector3 movement;
+    /// <summary>A drag is under way.</summary>
+    public bool dragging;
+
+    /// <summary>Map units panned per pointer unit dragged.</summary>
+    public const float DragPan = 0.1f;
+    /// <summary>Stick panning per second at full push.</summary>
+    public const float StickPan = 65f;
+    const float Threshold = 0.1f;
+
+    protected override void OnEnable() => dragging = false;
+
+    static bool LookDown => TouchDynamicCamera.lookDown;
+
+    public void OnPointerDown(PointerEventData data)
+    {
+        if (MapZoom.disablePan) return;
+        if (!LookDown) selectEvent?.Invoke();
+    }
+
+    public void OnPointerUp(PointerEventData data) { }
+
+    public void OnEndDrag(PointerEventData data) => dragging = false;
+
+    public void OnDrag(PointerEventData data) => Drag(data.Delta);
+
+    /// <summary>One drag event that moved the pointer by <paramref name="delta"/>.</summary>
+    public void Drag(Vector2 delta)
+    {
+        if (MapZoom.disablePan) return;
+        dragging = true;
+        if (Map_Camera.zoomMode == Map_Camera.Zoom.full)
+        {
+            OverrideToRig();
+            SoundPool.instance?.MenuHighlight();
+        }
+        if (!LookDown)
+        {
+            Events?.SetSelectedGameObject(GameObject);
+            selectEvent?.Invoke();
+        }
+        mapZoom?.PanCamera(delta.X * DragPan, delta.Y * DragPan);
+    }
+
+    protected override void Update()
+    {
+        var events = Events;
+        bool selected = events != null && events.CurrentSelectedGameObject == GameObject;
+        bool down = LookDown;
+        bool panning = !MapZoom.disablePan;
+        if (touchIcon != null && touchIcon.ActiveSelf != (selected && !down && panning)) touchIcon.SetActive(selected && !down && panning);
+        if (!panning) return;
+
+        var input = GameObject.World.TryService<InputService>();
+        float verSel = input != null ? input.GetAxis(VerSel) : 0f;
+        movement = input != null ? new Vector3(-input.GetAxis(HorMove), -verSel, -input.GetAxis(VerMove)) : Vector3.Zero;
+        if (MathF.Abs(verSel) > Threshold && PlayerControl.optionalAimMode) PlayerControl.SetAimMode(false);
+        if (selected && !down && MathF.Abs(movement.Y) > Threshold) selectEvent?.Invoke();
+        if (!selected && down) selectEvent?.Invoke();
+        if (movement.Length() > Threshold && down)
+        {
+            events?.SetSelectedGameObject(GameObject);
+            if (Map_Camera.zoomMode == Map_Camera.Zoom.full) OverrideToRig();
+            float k = Time.UnscaledDeltaTime * StickPan;
+            mapZoom?.PanCamera(movement.X * k, movement.Z * k);
+        }
+    }
+
+    EventSystem? Events => GameObject.World.TryService<EventSystem>();
+
+    static void OverrideToRig()
+    {
+        var map = Map_Camera.instance;
+        var rig = CameraFollowPlayer.PlayerCameraRig;
+        if (map == null || !map.Exists || rig == null || !rig.Exists) return;
+        var p = rig.Position;
+        map.SetPositionOverride(new Vector2(p.X, p.Z));
     }
 }

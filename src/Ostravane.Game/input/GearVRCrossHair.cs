@@ -17,6 +17,8 @@ public class GearVRCrossHair : Behaviour
     static State S => WorldState<State>.Current;
 
     public SpriteRenderer? sprite;
+    /// <summary>The same picture on a world canvas instead, which draws over the stage rather than inside what it points at.</summary>
+    public Image? image;
     public Sprite? noAimSprite, aimSprite;
     /// <summary>Targets.</summary>
     public int destructibleLayer;
@@ -43,6 +45,7 @@ public class GearVRCrossHair : Behaviour
     {
         bool play = menus.instance != null && menus.instance.menuState == MenuState.GamePlay;
         if (sprite != null) sprite.Enabled = play;
+        if (image != null) image.Enabled = play;
         gazeRenderer?.SetActive(!play);
         if (highlightRenderer != null) highlightRenderer.Enabled = InputGearVR.aimActive;
     }
@@ -64,6 +67,11 @@ public class GearVRCrossHair : Behaviour
         {
             sprite.Color = enemyVisibleLock ? Red : Vector4.One;
             sprite.Sprite = enemyVisible ? aimSprite : noAimSprite;
+        }
+        if (image != null)
+        {
+            image.Color = enemyVisibleLock ? Red : Vector4.One;
+            image.Sprite = enemyVisible ? aimSprite : noAimSprite;
         }
         if (highLight != null) highLight.Position = Transform.Position;
     }

@@ -161,7 +161,8 @@ public abstract class InputHeadsetBase : Behaviour, IInputProxy
             s.enemyVisibleLock = false;
             int targets = crossHair != null ? crossHair.destructibleLayer : 0;
             int blockers = crossHair != null ? crossHair.otherLayers : Physics.DefaultRaycastLayers;
-            if (Physics.Raycast(origin, forward, out hit, RayLength, targets))
+            // The target layers may hold scenery as well (units and stage share a layer): only a unit's collider counts.
+            if (Physics.Raycast(origin, forward, out hit, RayLength, targets) && (IsOwn(hit.Collider) || IsTarget(hit.Collider)))
             {
                 hitObject = hit.Collider;
                 s.aimActive = true;
@@ -190,6 +191,8 @@ public abstract class InputHeadsetBase : Behaviour, IInputProxy
     public bool GetCurentTargetVisible() => Shared.enemyVisible;
 
     bool IsOwn(Collider? c) => c != null && c.Transform.IsChildOf(Transform);
+
+    static bool IsTarget(Collider? c) => c != null && c.GetComponentInParent<Destructible>() != null;
 
     /// <summary>The hand's pointer ray with the aim mode on, the head (the player camera) with it off.</summary>
     Transform? RaySource()

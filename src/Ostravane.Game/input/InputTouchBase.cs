@@ -34,7 +34,7 @@ public class InputTouchBase : Behaviour, IInputProxy
     public Vector3 physicalLookDirection = Vector3.UnitZ;
     /// <summary>Distance of the aim point along the aim direction when there is no target.</summary>
     public float manualAimDistance = 40f;
-    /// <summary>The camera whose view bounds the target search; the aim camera of the touch rig.</summary>
+    /// <summary>The camera whose view bounds the target search: the first player's aim camera unless set.</summary>
     public Camera? aimCamera;
 
     const string HoldFireButton = ControlNames.ButtonRight1;
@@ -171,6 +171,7 @@ public class InputTouchBase : Behaviour, IInputProxy
     {
         closestDestructible = null;
         closestDestructibleVisible = false;
+        if (aimCamera == null || !aimCamera.Exists) aimCamera = Player1AimCamera.instance;
         bool bounded = aimCamera != null && aimCamera.Exists;
         if (bounded) ViewPlanes(aimCamera!.WorldToClipMatrix, planes);
         float best = 10000f, d = 10001f;

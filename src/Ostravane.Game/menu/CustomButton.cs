@@ -213,7 +213,11 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
     public void OnPointerEnter(PointerEventData data)
     {
         if (locked) return;
-        SoundPool.instance?.MenuHighlight();
+        // The pointer takes the selection (whose select plays the cue), so only one button looks highlighted.
+        var events = GameObject.World.TryService<EventSystem>();
+        if (selectable is { Interactable: true } && events != null && events.CurrentSelectedGameObject != GameObject)
+            events.SetSelectedGameObject(GameObject, data);
+        else SoundPool.instance?.MenuHighlight();
         mouseOver = true;
         ChangeState(selected ? ButtonState.pressed : ButtonState.highlighted);
     }
@@ -221,7 +225,7 @@ public class CustomButton : Behaviour, IPointerEnterHandler, IPointerExitHandler
     public void OnPointerExit(PointerEventData data)
     {
         mouseOver = false;
-        ChangeState(selected ? ButtonState.pressed : ButtonState.normal);
+        ChangeState(selected ? ButtonState.pressed : IsSelectedInUi() ? ButtonState.highlighted : ButtonState.normal);
     }
 
     public void OnPointerDown(PointerEventData data)

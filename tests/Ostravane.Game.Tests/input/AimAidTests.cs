@@ -22,6 +22,12 @@ public class AimAidTests
         Assert.Equal(length, laser.currentrDistance, 3);
         Assert.Equal(2, line.PositionCount);
         Assert.True(Vector3.Distance(new Vector3(0f, 1f, length), line.GetPosition(1)) < 1e-3f);
+        Assert.True(line.Enabled);
+
+        // Outside play the stage is cut away behind the menus, and the line with it.
+        f.Menu.menuState = MenuController.MenuState.Pause;
+        f.Frame();
+        Assert.False(line.Enabled);
     }
 
     [Fact]

@@ -171,3 +171,56 @@ public class TouchProviderTests
         Assert.Equal(ButtonState.idle, touch.Special());
     }
 }
+
+/// <summary>The aim camera of the touch rig; the aim mode is stored, so these run with a store of their own.</summary>
+[Collection(ProcessWide.Name)]
+public sealed class TouchAimCameraTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-aimcam-" + Guid.NewGuid().ToString("N"));
+
+    public TouchAimCameraTests()
+    {
+        Directory.CreateDirectory(folder);
+        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
+    }
+
+    public void Dispose()
+    {
+        Preferences.Shared = null!;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void On_the_touch_rig_the_aim_camera_bounds_the_search_and_narrows_to_the_middle_with_the_aim_mode_off()
+    {
+        using var f = new InputFixture();
+        var eye = CameraFollowPlayer.CreateRig().playerCamera!;
+        var touch = f.Provider<InputTouchPlayer1>();
+        f.Frame();
+        var aim = Player1AimCamera.instance;
+        Assert.NotNull(aim);
+        Assert.Equal(eye.Transform.Position, aim!.Transform.Position);
+
+        // The unit stands where the view is centred; one enemy near it at the left edge of the view, one farther in the middle.
+        var centre = eye.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        f.Unit.Transform.Position = centre.GetPoint(8f);
+        var side = f.Enemy(eye.ViewportPointToRay(new Vector2(0.1f, 0.5f)).GetPoint(8f), "At the left edge");
+        var middle = f.Enemy(centre.GetPoint(16f), "In the middle");
+        var behind = f.Enemy(centre.GetPoint(-4f), "Behind the camera");
+        f.Frame();
+
+        PlayerControl.SetAimMode(true);
+        touch.TargetSearch();
+        Assert.Same(aim, touch.aimCamera);
+        Assert.Same(side, touch.closestDestructible);
+
+        PlayerControl.SetAimMode(false);
+        touch.TargetSearch();
+        Assert.Same(middle, touch.closestDestructible);
+
+        middle.alive = false;
+        touch.TargetSearch();
+        Assert.Null(touch.closestDestructible);
+        Assert.True(behind.alive);
+    }
+}

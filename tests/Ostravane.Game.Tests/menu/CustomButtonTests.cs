@@ -155,6 +155,35 @@ public sealed class CustomButtonTests : IDisposable
     }
 
     [Fact]
+    public void Only_one_button_looks_highlighted_the_pointer_takes_the_selection_and_the_keys_take_it_back()
+    {
+        var (first, _) = Make("First", new Vector2(-100, 0));
+        var (second, _) = Make("Second", new Vector2(100, 0));
+        events.SetSelectedGameObject(first.GameObject);
+
+        PointAt(new Vector2(100, 0));
+        Assert.Same(second.GameObject, events.CurrentSelectedGameObject);
+        Assert.Equal(CustomButton.ButtonState.highlighted, second.buttonState);
+        Assert.Equal(CustomButton.ButtonState.normal, first.buttonState);
+
+        // Leaving keeps the highlight on the selection, so the next key starts from what is shown.
+        PointAt(Away);
+        Assert.Equal(CustomButton.ButtonState.highlighted, second.buttonState);
+
+        // The keys move the selection away from under a resting pointer: the hovered button goes dark.
+        PointAt(new Vector2(100, 0));
+        events.SetSelectedGameObject(first.GameObject);
+        Assert.Equal(CustomButton.ButtonState.highlighted, first.buttonState);
+        Assert.Equal(CustomButton.ButtonState.normal, second.buttonState);
+
+        // A locked button under the pointer leaves the selection where it is.
+        var (locked, _) = Make("Locked", new Vector2(0, 60), setUp: b => b.locked = true);
+        PointAt(new Vector2(0, 60));
+        Assert.Same(first.GameObject, events.CurrentSelectedGameObject);
+        Assert.Equal(CustomButton.ButtonState.locked, locked.buttonState);
+    }
+
+    [Fact]
     public void Choosing_a_button_unchooses_the_others_of_its_group_only()
     {
         var left = Group("Left");

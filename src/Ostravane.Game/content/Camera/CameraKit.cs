@@ -38,6 +38,7 @@ public static class CameraKit
     sealed class Pictures
     {
         public RenderTarget? background, live;
+        public Sprite? idleReticle, aimReticle;
     }
 
     /// <summary>Fits the rig's camera and adds the map camera of the scene.</summary>
@@ -52,9 +53,126 @@ public static class CameraKit
         holo.cameraFollowPlayer = follow;
         holo.radius = holo.pauseRadius = HologramRadius;
         if (GameSetup.platform == GameSetup.Platform.touch)
+        {
             eye.GameObject.AddComponent<TouchDynamicCamera>().cameraFollowPlayer = follow;
+            AimCamera(eye);
+        }
         follow.playerStats = StatusPanel();
+        // The touch screens aim with the reticle, the headsets with their crosshair.
+        if (RaycastChooser.HeadsetPlatform(GameSetup.platform)) CrossHair();
+        else
+        {
+            var reticle = Reticle();
+            follow.playerAim = reticle.GameObject;
+            var touchCamera = eye.GameObject.GetComponent<TouchDynamicCamera>();
+            if (touchCamera != null) touchCamera.aimIcon = () => reticle.hasTarget;
+        }
         MapCamera(follow.Transform);
+    }
+
+    /// <summary>Side of the reticle's canvas; the reticle scales it from 0.03 (idle) to 0.1 (on a target) world units per canvas unit.</summary>
+    public const float ReticleSide = 24f;
+
+    // The local player's reticle, a world-space picture where the aim point is; shown in play.
+    static AimIcon Reticle()
+    {
+        var (idle, aim) = ReticleSprites();
+        var canvas = UiFactory.Canvas("Aim icon", new Vector2(ReticleSide, ReticleSide), scale: 0.03f);
+        canvas.SortingOrder = 5;
+        var image = UiFactory.Image(canvas.Transform, "Reticle", UiFactory.Center, Vector2.Zero, new Vector2(ReticleSide, ReticleSide), Vector4.One, idle);
+        image.RectTransform.Pivot = UiFactory.Center;
+        image.RaycastTarget = false;
+        var icon = canvas.GameObject.AddComponent<AimIcon>();
+        icon.noAimSprite = idle;
+        icon.aimSprite = aim;
+        canvas.GameObject.SetActive(false);
+        return icon;
+    }
+
+    // The headset crosshair where the aim ray ends: any unit's collider is a target, everything stops the ray.
+    // It is a world canvas, so that it shows over a target it sits inside.
+    static void CrossHair()
+    {
+        var (idle, aim) = ReticleSprites();
+        var canvas = UiFactory.Canvas("Crosshair", new Vector2(ReticleSide, ReticleSide), scale: CrossHairScale);
+        canvas.GameObject.SetActive(false);
+        canvas.SortingOrder = 5;
+        var image = UiFactory.Image(canvas.Transform, "Crosshair picture", UiFactory.Center, Vector2.Zero, new Vector2(ReticleSide, ReticleSide), Vector4.One, idle);
+        image.RectTransform.Pivot = UiFactory.Center;
+        image.RaycastTarget = false;
+        LiftTowardsViewer(image);
+        var cross = canvas.GameObject.AddComponent<GearVRCrossHair>();
+        cross.image = image;
+        cross.noAimSprite = idle;
+        cross.aimSprite = aim;
+        cross.destructibleLayer = 1 << Layers.Default;
+        cross.otherLayers = Physics.DefaultRaycastLayers;
+        canvas.GameObject.SetActive(true);
+    }
+
+    // The aim point lies on a surface or inside a unit: the picture floats a crosshair's width in front of
+    // it, back along the ray the crosshair faces, so the ground or the target does not cut it.
+    static void LiftTowardsViewer(Image image)
+    {
+        var p = image.Transform.LocalPosition;
+        image.Transform.LocalPosition = new Vector3(p.X, p.Y, -ReticleSide);
+    }
+
+    /// <summary>World units per canvas unit of the headset crosshair: about 1.2 units across.</summary>
+    public const float CrossHairScale = 0.05f;
+
+    /// <summary>The two reticle pictures: a thin ring with a dot, and a ring with four ticks pointing in.</summary>
+    static (Sprite Idle, Sprite Aim) ReticleSprites()
+    {
+        var pictures = WorldState<Pictures>.Current;
+        pictures.idleReticle ??= Sprite.Whole("Reticle", ReticleTexture(ticks: false));
+        pictures.aimReticle ??= Sprite.Whole("Reticle on target", ReticleTexture(ticks: true));
+        return (pictures.idleReticle, pictures.aimReticle);
+    }
+
+    static Texture2D ReticleTexture(bool ticks)
+    {
+        const int n = 64;
+        var texture = new Texture2D(n, n, ticks ? "Reticle on target" : "Reticle");
+        float c = (n - 1) * 0.5f;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x - c, dy = y - c, r = MathF.Sqrt(dx * dx + dy * dy);
+                // Soft edges one pixel wide.
+                float a = Band(r, 24f, 29f);
+                if (!ticks) a = MathF.Max(a, Band(r, -1f, 3f));
+                else if (MathF.Abs(dx) < 2.5f || MathF.Abs(dy) < 2.5f) a = MathF.Max(a, Band(r, 12f, 31f) * Band(MathF.Min(MathF.Abs(dx), MathF.Abs(dy)), -1f, 2f));
+                texture.SetPixel(x, y, new Vector4(1f, 1f, 1f, a));
+            }
+        texture.Apply();
+        return texture;
+
+        static float Band(float v, float from, float to) => Math.Clamp(MathF.Min(v - from, to - v) + 0.5f, 0f, 1f);
+    }
+
+    /// <summary>Screen share of the aim camera with the aim mode on: the whole view.</summary>
+    public static readonly Vector2 AutoAimXy = Vector2.Zero, AutoAimWh = Vector2.One;
+    /// <summary>With the aim mode off: a strip down the middle, so only what lies ahead is picked.</summary>
+    public static readonly Vector2 ManualAimXy = new(0.4f, 0f), ManualAimWh = new(0.2f, 1f);
+
+    // The touch target search looks through this camera: it rides on the player's camera and draws nothing.
+    static void AimCamera(Camera eye)
+    {
+        var go = new GameObject("Aim camera", active: false);
+        go.Transform.SetParent(eye.Transform, false);
+        var cam = go.AddComponent<Camera>();
+        cam.Enabled = false;
+        cam.FieldOfView = eye.FieldOfView;
+        cam.NearClipPlane = eye.NearClipPlane;
+        cam.FarClipPlane = eye.FarClipPlane;
+        var aim = go.AddComponent<Player1AimCamera>();
+        aim.parentCamera = eye;
+        aim.autoAimXy = AutoAimXy;
+        aim.autoAimWh = AutoAimWh;
+        aim.manualAimXy = ManualAimXy;
+        aim.manualAimWh = ManualAimWh;
+        go.SetActive(true);
     }
 
     static GameObject StatusPanel()

@@ -6,9 +6,21 @@ namespace Ostravane.Game;
 /// <summary>The map panel of the play and pause screens: the map's live picture, its border and its mode label.</summary>
 public static class MapPanel
 {
+    static void LookUpDown()
+    {
+        var eye = Player1Camera.instance;
+        var touch = eye != null && eye.Exists ? eye.GetComponent<TouchDynamicCamera>() : null;
+        touch?.LookUpDown();
+    }
+
     static readonly Vector4 FrameColor = new(40f / 255f, 132f / 255f, 213f / 255f, 1f);
 
-    public static MapZoom Add(Transform canvas, Vector2 anchor, Vector2 position, float side)
+    /// <summary>
+    /// Adds the panel. With <paramref name="lookDown"/> (the pause screen on the touch platform) the panel can
+    /// also be selected from the menu, and touching it, or pushing the movement stick while it is selected,
+    /// makes the touch camera look down at the table; the camera stick then pans the map.
+    /// </summary>
+    public static MapZoom Add(Transform canvas, Vector2 anchor, Vector2 position, float side, bool lookDown = false)
     {
         var go = new GameObject("Map panel") { Layer = Layers.UI };
         go.Transform.SetParent(canvas, false);
@@ -28,6 +40,14 @@ public static class MapPanel
         zoom.picture = raw;
         zoom.border = border.GameObject;
         zoom.label = label;
+        if (lookDown && GameSetup.platform == GameSetup.Platform.touch)
+        {
+            // Sideways only: up and down on the movement stick are the trigger's own.
+            go.AddComponent<Selectable>().Navigation = NavigationMode.Horizontal;
+            var trigger = go.AddComponent<selectEventTrigger>();
+            trigger.mapZoom = zoom;
+            trigger.selectEvent = LookUpDown;
+        }
         return zoom;
     }
 }

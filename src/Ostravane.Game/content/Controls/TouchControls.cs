@@ -15,6 +15,8 @@ public sealed class TouchControls : Behaviour
     static readonly Vector4 KnobColor = new(0.85f, 0.9f, 1f, 0.7f);
     static readonly Vector4 ButtonColor = new(0.12f, 0.2f, 0.3f, 0.6f);
     static readonly Vector4 FireColor = new(0.7f, 0.18f, 0.12f, 0.7f);
+    static readonly Vector4 AutoFireColor = new(0.99f, 0.51f, 0.14f, 0.85f);
+    public const string AutoFireLabel = "自动开火";
 
     public Canvas? canvas;
 
@@ -40,6 +42,13 @@ public sealed class TouchControls : Behaviour
         Button(t, "Special", "特殊", UiFactory.BottomRight, new Vector2(-320f, 220f), new Vector2(110f, 90f), ControlNames.Special1, ButtonColor);
         Button(t, "Reload", "装弹", UiFactory.BottomRight, new Vector2(-460f, 80f), new Vector2(110f, 90f), ControlNames.Reload1, ButtonColor);
         Button(t, "Hold fire", "停火", UiFactory.BottomRight, new Vector2(-460f, 200f), new Vector2(110f, 80f), ControlNames.ButtonRight1, ButtonColor);
+        // Over the fire button while the gun fires by itself at a target in sight.
+        var mark = UiFactory.Image(t, "Auto fire", UiFactory.BottomRight, new Vector2(-320f, 162f), new Vector2(120f, 30f), AutoFireColor);
+        mark.RectTransform.Pivot = UiFactory.Center;
+        mark.RaycastTarget = false;
+        var markText = UiFactory.Text(mark.Transform, "Label", UiFactory.Center, Vector2.Zero, new Vector2(120f, 30f), AutoFireLabel, 22f, HorizontalAlignment.Center);
+        markText.RaycastTarget = false;
+        root.AddComponent<TouchAimMode>().autoFire = mark.GameObject;
         return controls;
     }
 

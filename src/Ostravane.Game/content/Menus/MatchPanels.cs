@@ -81,7 +81,7 @@ static class MatchPanels
         MenuKit.Button(t, tx.GiveUp, new Vector2(0f, -24f), () => MenuController.instance?.ShowConfirmDropt(true));
         MenuKit.Button(t, tx.Exit, new Vector2(0f, -138f), () => MenuController.instance?.ShowConfirmQuit(true));
         canvas.GameObject.AddComponent<CancelAction>().action = () => PhotonMenuFunctions.instance?.PauseUI(false);
-        MapPanel.Add(t, UiFactory.Center, new Vector2(400f, -24f), 280f);
+        MapPanel.Add(t, UiFactory.Center, new Vector2(400f, -24f), 280f, lookDown: true);
         return canvas;
     }
 
