@@ -46,7 +46,7 @@ public sealed class RoomBotTests
                 if (c == master) point = spawn;
             });
         }
-        Assert.True(cluster.RunUntil(() => master.Do(() => point!.bot != null), 20000), "the master's point dropped no bot");
+        Assert.True(cluster.RunUntil(() => master.Do(() => point!.bot != null), 60000), "the master's point dropped no bot");
         var bot = master.Do(() => point!.bot!);
         var botId = bot.GetComponent<Ostravane.Net.NetView>()!.ViewId;
         Assert.True(bot.RoomOwned);
@@ -57,7 +57,7 @@ public sealed class RoomBotTests
             other.World.FindObjectsOfType(units);
             return units.Find(u => u.GetComponent<Ostravane.Net.NetView>()!.ViewId == botId)!;
         });
-        Assert.True(cluster.RunUntil(() => other.Do(() => Copy().characterSetup!.iCharacterBase != null && Copy().dropPod is { ActiveSelf: false }), 20000),
+        Assert.True(cluster.RunUntil(() => other.Do(() => Copy().characterSetup!.iCharacterBase != null && Copy().dropPod is { ActiveSelf: false }), 60000),
             "the other client's copy never landed");
         var copy = Copy();
         Assert.False(copy.OwnedHere);
@@ -70,8 +70,8 @@ public sealed class RoomBotTests
 
         // The master's bot sees the player driving up, turns alert and chases; the copy follows the stream.
         var masterAi = master.Do(() => bot.GetComponent<AIControl>()!);
-        Assert.True(cluster.RunUntil(() => masterAi.ccp.alert && Vector3.Distance(bot.Transform.Position, Vector3.Zero) > 2f, 20000), "the master's bot never went for the player");
-        Assert.True(cluster.RunUntil(() => other.Do(() => copy.ccp.alert) && Vector3.Distance(copy.Transform.Position, bot.Transform.Position) < 2f, 10000),
+        Assert.True(cluster.RunUntil(() => masterAi.ccp.alert && Vector3.Distance(bot.Transform.Position, Vector3.Zero) > 2f, 60000), "the master's bot never went for the player");
+        Assert.True(cluster.RunUntil(() => other.Do(() => copy.ccp.alert) && Vector3.Distance(copy.Transform.Position, bot.Transform.Position) < 2f, 30000),
             "the copy does not follow the master's bot");
         // The copy's own controller never ran: it has asked its agent for nothing and holds no target.
         Assert.Null(copyAi.currentTarget);

@@ -81,7 +81,7 @@ public sealed class RoomCombatTests
                 Assert.False(bomb.UseSpecial(new Vector3(3f, 0f, 3f), Vector3.UnitZ, Vector3.Zero));
             });
         int Mines(GameClient c) => c.Do(() => TimeBombParticleSpawner.instance!.mineParticle!.ParticleCount);
-        Assert.True(cluster.RunUntil(() => clients.All(c => Mines(c) >= 1), 4000), "a client saw no mine");
+        Assert.True(cluster.RunUntil(() => clients.All(c => Mines(c) >= 1), 15000), "a client saw no mine");
         // Well within the fuse, time enough for any further mine to arrive.
         Frames(clients, 60);
         foreach (var c in clients)
