@@ -52,8 +52,10 @@ public sealed partial class RoomServer : IDisposable
                 UnconnectedMessagesEnabled = true,
                 AutoRecycle = false,
                 DisconnectTimeout = this.options.PeerTimeoutMs,
-                // Direct socket calls: no managed end point per datagram received.
+                // Direct socket calls to send and receive: cheaper per datagram, and no garbage.
                 UseNativeSockets = true,
+                // A flood on one socket cannot hold a pass (and everybody's sends) for long.
+                MaxPacketPerManualReceive = 4096,
                 IPv6Enabled = false,
             };
         }
