@@ -8,8 +8,8 @@ namespace Ostravane.Server;
 
 /// <summary>
 /// The room server: name server (regions and ping), matchmaking, rooms, relaying and leaderboards, on
-/// one UDP port or several. One thread of its own runs everything in passes about a millisecond apart
-/// (the transport has no threads: it runs in its manual mode), under one lock that also guards the
+/// one UDP port or several. One thread of its own runs everything in passes with a millisecond's sleep
+/// between them (the transport has no threads: it runs in its manual mode), under one lock that also guards the
 /// read-outs other threads may ask for, so it can be embedded in a test or in a game client as well as
 /// run by the console program.
 /// </summary>
@@ -163,15 +163,16 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
-    /// <summary>Time between two passes of the server's thread (<see cref="Pass"/>).</summary>
+    /// <summary>Sleep of the server's thread between two passes (<see cref="Pass"/>).</summary>
     public const int PassIntervalMs = 1;
     static readonly long HousekeepingTicks = Stopwatch.Frequency / 4;
     static readonly long PassTicks = Stopwatch.Frequency * PassIntervalMs / 1000;
 
     /// <summary>
-    /// The server's own thread: a pass about every millisecond. Between passes datagrams wait in the
-    /// sockets' buffers, so a pass takes in everything that came meanwhile in one go instead of waking
-    /// a thread for every datagram.
+    /// The server's own thread: a pass, then a millisecond's sleep. Between passes datagrams wait in the
+    /// sockets' buffers, so a pass takes in everything that came meanwhile in one go instead of waking a
+    /// thread for every datagram, and what it sends to one peer leaves in as few datagrams as it can.
+    /// Waiting less between passes sends more datagrams: each pass flushes every peer it has anything for.
     /// </summary>
     void Pump()
     {
