@@ -164,9 +164,9 @@ public sealed partial class RoomServer : IDisposable
     }
 
     /// <summary>Sleep of the server's thread between two passes (<see cref="Pass"/>).</summary>
-    public const int PassIntervalMs = 1;
+    public const int PassSleepMs = 1;
     static readonly long HousekeepingTicks = Stopwatch.Frequency / 4;
-    static readonly long PassTicks = Stopwatch.Frequency * PassIntervalMs / 1000;
+    static readonly long LongPassTicks = Stopwatch.Frequency * PassSleepMs / 1000;
 
     /// <summary>
     /// The server's own thread: a pass, then a millisecond's sleep. Between passes datagrams wait in the
@@ -182,8 +182,8 @@ public sealed partial class RoomServer : IDisposable
             long start = Stopwatch.GetTimestamp();
             Pass((float)((start - last) * 1000.0 / Stopwatch.Frequency));
             last = start;
-            // A pass that took longer than the interval is followed by the next at once.
-            if (Stopwatch.GetTimestamp() - start < PassTicks) Thread.Sleep(PassIntervalMs);
+            // A pass that took longer than the sleep (a server behind its load) is followed by the next at once.
+            if (Stopwatch.GetTimestamp() - start < LongPassTicks) Thread.Sleep(PassSleepMs);
             else Thread.Yield();
         }
     }
