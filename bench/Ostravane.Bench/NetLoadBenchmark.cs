@@ -66,11 +66,15 @@ public sealed class NetLoadBenchmark : IBenchmark
             var cpu0 = serverProcess.TotalProcessorTime;
             long bytes0 = clients.Sum(c => c.Bytes);
             long msgs0 = clients.Sum(c => c.MessagesIn + c.MessagesOut);
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            var pauses0 = GC.GetTotalPauseDuration();
             var clock = Stopwatch.StartNew();
             recording.Value = true;
             Thread.Sleep(TimeSpan.FromSeconds(measureSeconds));
             recording.Value = false;
             double seconds = clock.Elapsed.TotalSeconds;
+            gen0 = GC.CollectionCount(0) - gen0; gen1 = GC.CollectionCount(1) - gen1; gen2 = GC.CollectionCount(2) - gen2;
+            var pauses = GC.GetTotalPauseDuration() - pauses0;
             serverProcess.Refresh();
             var cpu = serverProcess.TotalProcessorTime - cpu0;
             long bytes = clients.Sum(c => c.Bytes) - bytes0;
@@ -100,6 +104,7 @@ public sealed class NetLoadBenchmark : IBenchmark
                     Console.WriteLine($"client turn        p50 {Turns[Turns.Count / 2]:0.00} ms, p99 {Turns[(int)(Turns.Count * 0.99)]:0.00} ms ({drivers} driver threads; a turn pumps each of their clients once)");
                 Turns.Clear();
             }
+            Console.WriteLine($"client collections {gen0} gen0, {gen1} gen1, {gen2} gen2 while measuring, {pauses.TotalMilliseconds:0} ms paused (the simulated clients' process)");
             Console.WriteLine($"packets lost       {clients.Sum(c => c.Lost)} (as the clients' transports counted them)");
             foreach (var c in clients) c.Stop();
             _ = sentIn;

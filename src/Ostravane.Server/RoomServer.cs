@@ -8,9 +8,10 @@ namespace Ostravane.Server;
 
 /// <summary>
 /// The room server: name server (regions and ping), matchmaking, rooms, relaying and leaderboards, on
-/// one UDP port or several. Messages are handled on the transports' threads as they arrive, under one
-/// lock that guards all state (the housekeeping timer takes it too), so it can be embedded in a test or
-/// in a game client as well as run by the console program.
+/// one UDP port or several. One thread of its own runs everything in passes with a millisecond's sleep
+/// between them (the transport has no threads: it runs in its manual mode), under one lock that also guards the
+/// read-outs other threads may ask for, so it can be embedded in a test or in a game client as well as
+/// run by the console program.
 /// </summary>
 public sealed partial class RoomServer : IDisposable
 {
@@ -18,8 +19,8 @@ public sealed partial class RoomServer : IDisposable
 
     readonly ServerOptions options;
     readonly object gate = new();
-    // Several sockets share the load of one server: each transport walks only its own peers when it
-    // sends, and the walks run side by side. The rooms are common to all of them.
+    // Several sockets can share the players of one server (the name server sends each new player to the
+    // least loaded); one thread serves them all, and the rooms are common to all of them.
     readonly NetManager[] nets;
     int connectionCounter;
     readonly Dictionary<NetPeer, ServerPeer> peers = new(ReferenceEqualityComparer.Instance);
@@ -30,15 +31,13 @@ public sealed partial class RoomServer : IDisposable
     readonly WireWriter side = new(256);
     readonly WireReader reader = new();
     readonly Action<string> log;
-    Timer? housekeeping;
     int introduced;
     int roomCounter;
     int lastStatsPlayers = -1, lastStatsRooms = -1;
     long lastStatsTicks;
     volatile bool running;
     Thread? pump;
-    long lastFlush;
-    int flushWanted;
+    long lastHousekeeping;
 
     public RoomServer(ServerOptions? options = null)
     {
@@ -50,15 +49,13 @@ public sealed partial class RoomServer : IDisposable
         {
             nets[k] = new NetManager(new Shard(this, k))
             {
-                // Messages are handled on the transport's own threads as they arrive (under the one
-                // lock): a thread of ours polling for them spun a core to keep the latency low.
-                UnsyncedEvents = true,
                 UnconnectedMessagesEnabled = true,
                 AutoRecycle = false,
                 DisconnectTimeout = this.options.PeerTimeoutMs,
-                // Sends are flushed when handlers ask (see Flush); the timed update only resends and
-                // keeps connections alive, and each one walks every peer of the socket.
-                UpdateTime = 5,
+                // Direct socket calls to send and receive: cheaper per datagram, and no garbage.
+                UseNativeSockets = true,
+                // A flood on one socket cannot hold a pass (and everybody's sends) for long.
+                MaxPacketPerManualReceive = 4096,
                 IPv6Enabled = false,
             };
         }
@@ -99,7 +96,7 @@ public sealed partial class RoomServer : IDisposable
             for (int k = 0; k < nets.Length && started; k++)
             {
                 failedPort = options.Port == 0 ? 0 : options.Port + k;
-                started = nets[k].Start(address, IPAddress.IPv6Any, failedPort);
+                started = nets[k].StartInManualMode(address, IPAddress.IPv6Any, failedPort);
             }
         }
         if (!started)
@@ -123,9 +120,11 @@ public sealed partial class RoomServer : IDisposable
             }
         }
         running = true;
-        housekeeping = new Timer(_ => Housekeeping(), null, 250, 250);
-        pump = new Thread(Pump) { IsBackground = true, Name = $"room server {Port}" };
-        pump.Start();
+        if (!options.PassesByCaller)
+        {
+            pump = new Thread(Pump) { IsBackground = true, Name = $"room server {Port}" };
+            pump.Start();
+        }
         log($"room server for region {options.Region} listening on {options.BindAddress}:{string.Join(",", Ports)} (protocol {ProtocolVersion.Current})");
         return true;
     }
@@ -137,8 +136,6 @@ public sealed partial class RoomServer : IDisposable
         running = false;
         pump?.Join(2000);
         pump = null;
-        housekeeping?.Dispose();
-        housekeeping = null;
         foreach (var n in nets) n.Stop(true);
         lock (gate)
         {
@@ -166,35 +163,49 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
+    /// <summary>Sleep of the server's thread between two passes (<see cref="Pass"/>).</summary>
+    public const int PassSleepMs = 1;
+    static readonly long HousekeepingTicks = Stopwatch.Frequency / 4;
+    static readonly long LongPassTicks = Stopwatch.Frequency * PassSleepMs / 1000;
+
     /// <summary>
-    /// Flushes what handlers left queued. A handler flushes at once when the last flush is a while ago;
-    /// under steady traffic flushes are at most a millisecond apart and this thread does the ones the
-    /// handlers skipped, so a relayed message waits about a millisecond at most.
+    /// The server's own thread: a pass, then a millisecond's sleep. Between passes datagrams wait in the
+    /// sockets' buffers, so a pass takes in everything that came meanwhile in one go instead of waking a
+    /// thread for every datagram, and what it sends to one peer leaves in as few datagrams as it can.
+    /// Waiting less between passes sends more datagrams: each pass flushes every peer it has anything for.
     /// </summary>
     void Pump()
     {
+        long last = Stopwatch.GetTimestamp();
         while (running)
         {
-            Thread.Sleep(1);
-            if (Interlocked.Exchange(ref flushWanted, 0) == 0) continue;
-            Volatile.Write(ref lastFlush, Stopwatch.GetTimestamp());
-            foreach (var n in nets) n.TriggerUpdate();
+            long start = Stopwatch.GetTimestamp();
+            Pass((float)((start - last) * 1000.0 / Stopwatch.Frequency));
+            last = start;
+            // A pass that took longer than the sleep (a server behind its load) is followed by the next at once.
+            if (Stopwatch.GetTimestamp() - start < LongPassTicks) Thread.Sleep(PassSleepMs);
+            else Thread.Yield();
         }
     }
 
-    static readonly long FlushTicks = Stopwatch.Frequency / 1000;
-
-    /// <summary>Asks the transports to send what was queued: now, or from the pump within a millisecond.</summary>
-    void Flush()
+    /// <summary>
+    /// One pass: take in and handle what arrived on every socket, then send what the handlers queued,
+    /// together with the transport's acknowledgements, resends and keep-alives. A message is relayed in
+    /// the pass that took it in, never held for a later one.
+    /// </summary>
+    internal void Pass(float elapsedMs)
     {
-        long now = Stopwatch.GetTimestamp();
-        long last = Volatile.Read(ref lastFlush);
-        if (now - last >= FlushTicks && Interlocked.CompareExchange(ref lastFlush, now, last) == last)
+        lock (gate)
         {
-            foreach (var n in nets) n.TriggerUpdate();
-            return;
+            foreach (var n in nets) n.PollEvents();
+            long now = Stopwatch.GetTimestamp();
+            if (now - lastHousekeeping >= HousekeepingTicks)
+            {
+                lastHousekeeping = now;
+                Housekeeping();
+            }
+            foreach (var n in nets) n.ManualUpdate(elapsedMs);
         }
-        Volatile.Write(ref flushWanted, 1);
     }
 
     // ---- transport events ----
@@ -251,7 +262,6 @@ public sealed partial class RoomServer : IDisposable
                 CloseMarked();
             }
         }
-        Flush();
     }
 
     void OnNetworkReceiveUnconnected(NetManager net, IPEndPoint remote, NetPacketReader packet)
@@ -420,7 +430,6 @@ public sealed partial class RoomServer : IDisposable
 
     void Housekeeping()
     {
-        bool sent = false;
         lock (gate)
         {
             if (!running) return;
@@ -444,9 +453,7 @@ public sealed partial class RoomServer : IDisposable
                 new ServiceStatsMessage { Players = introduced, Rooms = rooms.Count }.Write(writer);
                 foreach (var sp in peers.Values)
                     if (sp.Introduced && !sp.Closing) Send(sp, writer.Span);
-                sent = true;
             }
         }
-        if (sent) foreach (var n in nets) n.TriggerUpdate();
     }
 }

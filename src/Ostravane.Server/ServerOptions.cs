@@ -73,4 +73,6 @@ public sealed class ServerOptions
     public string? DatabasePath { get; set; }
     /// <summary>Where log lines go; null writes them to the console.</summary>
     public Action<string>? Log { get; set; }
+    /// <summary>The server starts no thread: whoever made it runs its passes (tests that step the server).</summary>
+    internal bool PassesByCaller { get; set; }
 }

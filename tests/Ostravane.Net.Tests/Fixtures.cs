@@ -179,7 +179,10 @@ public sealed class Cluster : IDisposable
         configure?.Invoke(options);
         Server = new RoomServer(options);
         Assert.True(Server.Start());
+        stepsServer = options.PassesByCaller;
     }
+
+    readonly bool stepsServer;
 
     public TestClient Client(string nick = "player")
     {
@@ -231,6 +234,7 @@ public sealed class Cluster : IDisposable
         {
             if (condition()) return true;
             foreach (var c in clients.ToArray()) c.Step();
+            if (stepsServer) Server.Pass(1);
             Thread.Sleep(1);
         }
         return condition();
