@@ -68,9 +68,18 @@ public sealed class RoomBotTests
         Assert.Same(copyAi, copy.controllerProxy);
         Assert.Contains(copyAi, other.Do(() => GameSetup.aiControls));
 
-        // The master's bot sees the player driving up, turns alert and chases; the copy follows the stream.
+        // The player backs off to 35 m straight ahead of the bot: in its view cone and past its flank
+        // distance of 20 m, so the bot spots it at its next check, turns alert and chases; the copy
+        // follows the stream. (Left where it stopped, inside the point's sphere, the player would stand
+        // closer than the flank distance and the bot could stay put.)
         var masterAi = master.Do(() => bot.GetComponent<AIControl>()!);
-        Assert.True(cluster.RunUntil(() => masterAi.ccp.alert && Vector3.Distance(bot.Transform.Position, Vector3.Zero) > 2f, 60000), "the master's bot never went for the player");
+        master.Do(() =>
+        {
+            var ahead = bot.Transform.Forward with { Y = 0f };
+            LocalUnit().Transform.Position = bot.Transform.Position + Vector3.Normalize(ahead) * 35f;
+        });
+        Assert.True(cluster.RunUntil(() => masterAi.ccp.alert && Vector3.Distance(bot.Transform.Position, Vector3.Zero) > 2f, 60000),
+            master.Do(() => $"the master's bot never went for the player: alert {masterAi.ccp.alert}, at {bot.Transform.Position}, target {masterAi.currentTarget?.Transform.Position}, player at {LocalUnit().Transform.Position}, players listed {GameSetup.playerControls.Count}"));
         Assert.True(cluster.RunUntil(() => other.Do(() => copy.ccp.alert) && Vector3.Distance(copy.Transform.Position, bot.Transform.Position) < 2f, 30000),
             "the copy does not follow the master's bot");
         // The copy's own controller never ran: it has asked its agent for nothing and holds no target.
