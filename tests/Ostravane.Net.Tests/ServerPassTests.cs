@@ -18,20 +18,26 @@ public class ServerPassTests
         // Let the room settle: nothing from either client is still on its way to the server.
         cluster.RunFor(300);
 
-        long before = cluster.Server.Counters.Received;
         a.Do(_ => go.GetComponent<Ostravane.Net.NetView>()!.Rpc(Probe.NoteCall, CallTarget.Others, "alone"));
         a.Step();
-        // Only the server's passes run until one has taken the call in; then none runs any more.
-        for (int i = 0; i < 5_000 && cluster.Server.Counters.Received == before; i++)
+        // Only the server's passes run until one has taken a message in; then none runs while b waits
+        // for the note. The step may have sent a ping or the unit's stream in datagrams of their own,
+        // which a pass can take in before the call arrives: then the wait ends empty and the passes run
+        // again until the next message is in.
+        for (int attempt = 0; attempt < 20 && copy.Notes.Count == 0; attempt++)
         {
-            Thread.Sleep(1);
-            cluster.Server.Pass(1);
-        }
-        Assert.True(cluster.Server.Counters.Received > before, "the server never took the call in");
-        for (int i = 0; i < 5_000 && copy.Notes.Count == 0; i++)
-        {
-            Thread.Sleep(1);
-            b.Step();
+            long before = cluster.Server.Counters.Received;
+            for (int i = 0; i < 5_000 && cluster.Server.Counters.Received == before; i++)
+            {
+                Thread.Sleep(1);
+                cluster.Server.Pass(1);
+            }
+            Assert.True(cluster.Server.Counters.Received > before, "the server took nothing in");
+            for (int i = 0; i < 300 && copy.Notes.Count == 0; i++)
+            {
+                Thread.Sleep(1);
+                b.Step();
+            }
         }
         Assert.Equal(new[] { "alone" }, copy.Notes);
     }
