@@ -57,7 +57,8 @@ public static class CommandLine
           --frames N            stop after N frames
           --bench-frames N      time N frames of the demo (simulation, rendering, bytes per frame) and exit;
                                 with --test-launch, of the match once its unit is in play (it deploys by
-                                itself) and any --test-range bots have landed
+                                itself) and any --test-range bots have landed; with --test-bots, of the
+                                bot run once its tank has been in play for 20 s and the bots fight
           --fps N               frame cap (default 120; 0 for none)
           --no-vsync            do not wait for the display's refresh
           --show-menu N         hold menu panel N (1 to 16, or its name) on show, for screenshots
@@ -242,9 +243,9 @@ public static class CommandLine
         }
         if (options.Headless && options.ScreenshotPath != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
         if (options.Headless && options.BenchFrames != null) return Fail(out error, "--bench-frames measures the window's rendering; it cannot be combined with --headless");
-        if (options.BenchFrames != null && options.Test.Launch != null)
+        if (options.BenchFrames != null && (options.Test.Launch != null || options.Test.Bots != null))
         {
-            // A scripted launch is timed instead of the demo, from the moment its unit is in play.
+            // A scripted launch or bot run is timed instead of the demo, from the moment its unit is in play.
             options.Demo = false;
             options.Test.DeployBySelf = true;
         }

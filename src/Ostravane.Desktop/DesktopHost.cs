@@ -60,7 +60,7 @@ sealed class DesktopHost
             Program.OpenFirstScene(world, options);
             Log.Info($"Ostravane 2 window {width}x{height}, GL {Rlgl.GetVersion()}");
             int result = !bench ? Loop(world, signals)
-                : options.Test.Launch != null ? (IntoMatch(world, signals) ? FrameBench.Run(world, options.BenchFrames!.Value) : 1)
+                : options.Test.Launch != null || options.Test.Bots != null ? (IntoMatch(world, signals) ? FrameBench.Run(world, options.BenchFrames!.Value) : 1)
                 : FrameBench.Run(world, options.BenchFrames!.Value);
             // The close button, a signal and the menu's quit all end here, the same way.
             if (!bench && options.ScreenshotPath == null) RememberSize(prefs);

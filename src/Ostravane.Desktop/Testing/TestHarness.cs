@@ -78,12 +78,14 @@ sealed class TestHarness : IWorldService
 
     /// <summary>Game seconds of play, bots landed, before a timed match counts as under way.</summary>
     const float BenchSettle = 2f;
+    /// <summary>The same for a bot run: its tank has to drive up to a spawn point before bots drop in and fight.</summary>
+    const float BotsBenchSettle = 20f;
     /// <summary>Game seconds on the unit selection before a timed match presses its chosen button.</summary>
     const float DeployAfter = 1f;
     float selectSince = -1f, playSince = -1f;
 
     /// <summary>The match has been in play for a moment with its practice bots (if any) landed: timing may start.</summary>
-    public bool MatchUnderWay => playSince >= 0f && world.Time.GameTime - playSince >= BenchSettle;
+    public bool MatchUnderWay => playSince >= 0f && world.Time.GameTime - playSince >= (bots != null ? BotsBenchSettle : BenchSettle);
 
     void Run()
     {
