@@ -15,7 +15,8 @@ namespace Ostravane.Bench;
 /// two minutes of game time at the real frame rate: each client's simulation time per frame (the master
 /// client runs the bots), the bytes allocated per frame after the warm-up, the bots' path searches per
 /// second and each client's bytes per second over the socket. The players' units are made hard to
-/// destroy, so that the match runs its whole length.
+/// destroy, so that the match runs its whole length. Then the same stage drawn in the window: the bot run
+/// (--test-bots 16), its tank and the bots it brings in fighting, timed by the program.
 /// </summary>
 public sealed class WaveBenchmark : IBenchmark
 {
@@ -57,6 +58,12 @@ public sealed class WaveBenchmark : IBenchmark
     }
 
     public void Run(bool quick)
+    {
+        RunRoom(quick);
+        WindowRun.Run(quick, "the bot run on map 16: the player's tank and the bots it brings in, fighting", ["--test-bots", "16"], 1800);
+    }
+
+    void RunRoom(bool quick)
     {
         Log.ConsoleEnabled = false;
         float warmSeconds = quick ? 5f : 15f, playSeconds = quick ? 15f : 120f;

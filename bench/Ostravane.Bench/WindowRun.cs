@@ -4,13 +4,14 @@ using System.Globalization;
 namespace Ostravane.Bench;
 
 /// <summary>
-/// The combat scene drawn in the real window at 1280 × 720: versus map 11 from the play camera with 4
-/// player and 16 enemy units firing, timed by the program itself (--test-combat-scene 11 --bench-frames N),
-/// under the X display given, or a private Xvfb when none is (software GL, as on the test machines).
+/// A scene of the game drawn in the real window at 1280 × 720, timed by the program itself
+/// (its --bench-frames N), under the X display given, or a private Xvfb when none is (software GL, as on
+/// the test machines): the combat scene of the combat case, the bot run of the wave case.
 /// </summary>
-static class CombatWindowRun
+static class WindowRun
 {
-    public static void Run(bool quick)
+    /// <summary>Runs the program with <paramref name="scene"/> (its options choosing what to show) and prints its frame figures under <paramref name="label"/>.</summary>
+    public static void Run(bool quick, string label, string[] scene, int frames)
     {
         var program = RenderBenchmark.FindProgram();
         if (program == null)
@@ -20,7 +21,7 @@ static class CombatWindowRun
         }
         Process? xvfb = null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        var profile = Path.Combine(Path.GetTempPath(), "ost-bench-combat-window-" + Environment.ProcessId);
+        var profile = Path.Combine(Path.GetTempPath(), "ost-bench-window-" + Environment.ProcessId);
         try
         {
             if (string.IsNullOrEmpty(display))
@@ -38,22 +39,24 @@ static class CombatWindowRun
                 }
                 Thread.Sleep(1000);
             }
-            int frames = quick ? 120 : 600;
+            if (quick) frames = Math.Min(frames, 120);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { program, "--test-combat-scene", "11", "--bench-frames", frames.ToString(CultureInfo.InvariantCulture), "--size", "1280x720", "--profile", profile, "--log-level", "warning" })
+            start.ArgumentList.Add(program);
+            foreach (var a in scene) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "--bench-frames", frames.ToString(CultureInfo.InvariantCulture), "--size", "1280x720", "--profile", profile, "--log-level", "warning" })
                 start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = display;
             using var run = Process.Start(start)!;
             var output = run.StandardOutput.ReadToEndAsync();
             var errors = run.StandardError.ReadToEndAsync();
-            if (!run.WaitForExit(300_000))
+            if (!run.WaitForExit(420_000))
             {
                 run.Kill(entireProcessTree: true);
-                Console.WriteLine("window: the program did not finish within 300 s");
+                Console.WriteLine("window: the program did not finish within 420 s");
                 return;
             }
             run.WaitForExit();
-            Console.WriteLine($"window (map 11, 4 player and 16 enemy units firing, 1280x720, DISPLAY {display}; goal: median <= 16.7 ms, 60 fps):");
+            Console.WriteLine($"window ({label}, 1280x720, DISPLAY {display}; goal: median <= 16.7 ms, 60 fps):");
             foreach (var line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 if (!line.StartsWith("test state:", StringComparison.Ordinal)) Console.WriteLine("  " + line);
             if (run.ExitCode != 0) Console.WriteLine($"  exit code {run.ExitCode}: {errors.Result.Trim()}");
