@@ -11,6 +11,8 @@ namespace Ostravane.Desktop.Testing;
 /// selection is up, the player's unit is deployed with the chosen legs and top under a pilot that drives
 /// toward the nearest other player, circles it and fires in bursts. Every moment another program may want
 /// to photograph is logged as one line starting "versus:" (the two-window script waits for them).
+/// In wave the pilot hunts the nearest bot instead, and every bot that drops in or is destroyed is logged
+/// with its legs, top and distance from the nearest player and from the middle of the map.
 /// </summary>
 sealed class ScriptedVersus
 {
@@ -28,8 +30,11 @@ sealed class ScriptedVersus
     Vector3 remoteLast;
     bool inPlay, remoteSeen, endShown, firstShotSeen;
     int deploys;
-    int lastScene = -1, endedOnScene = -1;
+    int lastScene = -1, endedOnScene = -1, matchState = -1;
     string scoreLine = "";
+    readonly List<CharacterControl> bots = new();
+    readonly Dictionary<CharacterControl, bool> botAlive = new();
+    readonly HashSet<CharacterControl> botClose = new();
 
     public ScriptedVersus(CharacterSetup.Legs legs, CharacterSetup.Tops top)
     {
@@ -54,9 +59,21 @@ sealed class ScriptedVersus
                 inPlay = false;
                 remoteSeen = false;
                 remoteMoves = 0;
+                botAlive.Clear();
+                botClose.Clear();
             }
         }
         ReportScores(net);
+        // The room's end of the match, which is not each player's own end screen: a player out of lives
+        // sees that screen while the others play on.
+        int state = PhotonGameManager.gameStarted;
+        if (state != matchState)
+        {
+            if (state == PhotonGameManager.Ended && matchState == PhotonGameManager.Running)
+                Moment($"match over at {PhotonGameManager.time} s on map {scene}; {Ranks(net)}");
+            matchState = state;
+        }
+        if (PhotonNetworkManager.instance?.gm == PhotonNetworkManager.GameMode.wave) WatchBots(world);
         var unit = PlayerControl.LocalPlayerTransform?.GameObject.GetComponent<CharacterControl>();
         switch (menu.menuState)
         {
@@ -102,6 +119,9 @@ sealed class ScriptedVersus
         var pilot = unit.GameObject.GetComponent<VersusPilot>() ?? unit.GameObject.AddComponent<VersusPilot>();
         pilot.RespawnInit();
         unit.controllerProxy = pilot;
+        // As the Ready button does: from now on the camera follows this unit, not the first seat.
+        var follow = CameraFollowPlayer.playerCameraFollow;
+        if (follow != null) follow.overridePosition = null;
         unit.EnableCharacter(legs, top, at, Rotation3.Look(forward, Vector3.UnitY));
         deploys++;
         inPlay = false;
@@ -148,6 +168,36 @@ sealed class ScriptedVersus
         if (Vector3.DistanceSquared(p, remoteLast) > 1e-6f && Vector3.Distance(p, unit.Transform.Position) < NearEnough && ++remoteMoves == 20)
             Moment($"remote unit moving nearby, at {p:F1} ({(remote.characterSetup?.iCharacterBase != null ? "mounted" : "not mounted")}), local unit at {unit.Transform.Position:F1}");
         remoteLast = p;
+    }
+
+    void WatchBots(World world)
+    {
+        bots.Clear();
+        world.FindObjectsOfType(bots);
+        foreach (var bot in bots)
+        {
+            if (!bot.CompareTag(CharacterSetup.BotTag)) continue;
+            bool alive = bot.destructible is { alive: true };
+            botAlive.TryGetValue(bot, out bool was);
+            if (alive == was) 
+            {
+                if (alive && !botClose.Contains(bot) && BotSpawn.CheckDistanceToPlayers(bot.Transform.Position) < NearEnough * 0.6f)
+                {
+                    botClose.Add(bot);
+                    Moment($"bot hunting: {bot.currentBase} with {bot.currentTop} closed to {BotSpawn.CheckDistanceToPlayers(bot.Transform.Position):F1} of a player at {PhotonGameManager.time} s");
+                }
+                continue;
+            }
+            botAlive[bot] = alive;
+            var p = bot.Transform.Position;
+            float fromMiddle = new Vector2(p.X, p.Z).Length();
+            if (alive)
+            {
+                botClose.Remove(bot);
+                Moment($"bot in play: {bot.currentBase} with {bot.currentTop} (health {bot.destructible!.maxHealth}) at {p:F1}, {BotSpawn.CheckDistanceToPlayers(p):F1} from the nearest player, {fromMiddle:F1} from the middle, at {PhotonGameManager.time} s");
+            }
+            else Moment($"bot destroyed: {bot.currentBase} with {bot.currentTop} at {PhotonGameManager.time} s");
+        }
     }
 
     void ReportScores(NetSession net)
@@ -197,11 +247,12 @@ sealed class ScriptedVersus
 
 /// <summary>
 /// Drives a unit toward the nearest other living player unit, circles it at fighting range, turns its top
-/// on it and fires in bursts, so that both sides of a versus match see driving, shots and hits.
+/// on it and fires in bursts, so that both sides of a versus match see driving, shots and hits; in wave
+/// it hunts the nearest bot the same way.
 /// </summary>
 sealed class VersusPilot : Behaviour, IController
 {
-    const float Range = 7f, BurstSeconds = 1.2f, PauseSeconds = 4.8f, CircleSeconds = 3f;
+    const float Range = 7f, BurstSeconds = 2.5f, PauseSeconds = 1.5f, CircleSeconds = 3f;
     const float LookAgainSeconds = 0.5f;
 
     readonly CharacterControlParams ccp = new();
@@ -254,9 +305,11 @@ sealed class VersusPilot : Behaviour, IController
         CharacterControl? best = null;
         float bestDistance = float.MaxValue;
         var self = GetComponent<CharacterControl>();
+        // Wave is played together against the bots.
+        string prey = PhotonNetworkManager.instance?.gm == PhotonNetworkManager.GameMode.wave ? CharacterSetup.BotTag : PlayerUnitTemplate.PlayerTag;
         foreach (var u in units)
         {
-            if (u == self || !u.CompareTag(PlayerUnitTemplate.PlayerTag) || u.destructible is not { alive: true }) continue;
+            if (u == self || !u.CompareTag(prey) || u.destructible is not { alive: true }) continue;
             float d = Vector3.DistanceSquared(u.Transform.Position, Transform.Position);
             if (d < bestDistance) { bestDistance = d; best = u; }
         }

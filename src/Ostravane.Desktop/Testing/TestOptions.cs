@@ -48,6 +48,8 @@ public sealed class TestOptions
                                 (with --bench-frames: the window's cost of a fight)
           --test-match-length S a versus match lasts S seconds instead of 180 (1 to 180; it takes effect
                                 on the master client, which runs the clock)
+          --test-full-match MAP with --test-match-length: on map MAP (11 to 15) the match keeps its
+                                full 180 s
         """;
 
     public const float MaxClock = 100f;
@@ -76,14 +78,16 @@ public sealed class TestOptions
     public int? CombatScene { get; set; }
     /// <summary>Seconds of a versus match, if shortened.</summary>
     public int? MatchLength { get; set; }
+    /// <summary>The versus map on which a shortened match keeps its full length, if any.</summary>
+    public int? FullMatchMap { get; set; }
 
     /// <summary>Whether any of the switches is in use; without them the program runs as a player's would.</summary>
     public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null || Bots != null
-        || Versus != null || MatchLength != null || CombatScene != null;
+        || Versus != null || MatchLength != null || FullMatchMap != null || CombatScene != null;
 
     /// <summary>Whether <paramref name="arg"/> is one of these switches.</summary>
     public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-bots" or "--test-shots"
-        or "--test-versus" or "--test-match-length" or "--test-combat-scene";
+        or "--test-versus" or "--test-match-length" or "--test-full-match" or "--test-combat-scene";
 
     /// <summary>Takes the value of switch <paramref name="arg"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public bool TryTake(string arg, string? value, out string? error)
@@ -148,6 +152,11 @@ public sealed class TestOptions
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int length) || length < 1 || length > 180)
                     return Fail(out error, $"--test-match-length needs whole seconds from 1 to 180 (got {Quote(value)})");
                 MatchLength = length;
+                return true;
+            case "--test-full-match":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int full) || full < 11 || full > 15)
+                    return Fail(out error, $"--test-full-match needs a versus map from 11 to 15 (got {Quote(value)})");
+                FullMatchMap = full;
                 return true;
             default:
                 return Fail(out error, $"unknown option {Quote(arg)}");
