@@ -166,6 +166,7 @@ for map in "${maps[@]}"; do
       wait_for either "versus: scores" 10 && { sleep 1.2; shot map$map-scores-and-lives; echo "  $(said "scores")"; }; }
     until=""
     wait_for windows "versus: match over" $((limit + 60)) || exit 1
+    wait_for windows "versus: end screen of the match" 60 || exit 1
     sleep 1; shot map$map-end-screen
   else
     wait_for any "versus: bot in play" 60 && { sleep 1.5; shot map$map-bots-drop-in; echo "  $(said "bot in play")"; }
@@ -173,6 +174,7 @@ for map in "${maps[@]}"; do
     wait_for either "versus: local unit destroyed" 300 && { sleep 0.4; shot map$map-player-destroyed; }
     until=""
     wait_for windows "versus: match over" 420 || exit 1
+    wait_for windows "versus: end screen of the match" 60 || exit 1
     sleep 1; shot map$map-end-screen
   fi
   echo "  $(said "match over")"

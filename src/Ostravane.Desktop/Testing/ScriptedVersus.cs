@@ -28,10 +28,11 @@ sealed class ScriptedVersus
     int lives = int.MinValue, score = int.MinValue, health = int.MinValue;
     int remoteMoves;
     Vector3 remoteLast;
-    bool inPlay, remoteSeen, endShown, firstShotSeen;
+    bool inPlay, remoteSeen, endShown, finalShown, firstShotSeen;
     int deploys;
     int lastScene = -1, endedOnScene = -1, matchState = -1;
     string scoreLine = "";
+    /// <summary>Every unit of the scene, bots and players, found once per frame in wave.</summary>
     readonly List<CharacterControl> bots = new();
     readonly Dictionary<CharacterControl, bool> botAlive = new();
     readonly HashSet<CharacterControl> botClose = new();
@@ -56,6 +57,7 @@ sealed class ScriptedVersus
             {
                 Moment($"next map {scene} loaded");
                 endShown = false;
+                finalShown = false;
                 inPlay = false;
                 remoteSeen = false;
                 remoteMoves = 0;
@@ -104,6 +106,12 @@ sealed class ScriptedVersus
                     endShown = true;
                     endedOnScene = scene;
                     Moment($"end screen at {PhotonGameManager.time} s, local unit {(unit?.destructible?.alive == true ? "still in play" : "off the field")}; {Ranks(net)}; {Counters(world, net)}");
+                }
+                // A player out of lives has had this screen since the death; the room's end comes later.
+                if (!finalShown && PhotonGameManager.gameStarted == PhotonGameManager.Ended)
+                {
+                    finalShown = true;
+                    Moment($"end screen of the match at {PhotonGameManager.time} s; {Ranks(net)}");
                 }
                 break;
         }
@@ -181,10 +189,11 @@ sealed class ScriptedVersus
             botAlive.TryGetValue(bot, out bool was);
             if (alive == was) 
             {
-                if (alive && !botClose.Contains(bot) && BotSpawn.CheckDistanceToPlayers(bot.Transform.Position) < NearEnough * 0.6f)
+                if (alive && !botClose.Contains(bot) && NearestPlayer(bot.Transform.Position, out float d) is { } prey && d < NearEnough * 0.6f)
                 {
                     botClose.Add(bot);
-                    Moment($"bot hunting: {bot.currentBase} with {bot.currentTop} closed to {BotSpawn.CheckDistanceToPlayers(bot.Transform.Position):F1} of a player at {PhotonGameManager.time} s");
+                    int owner = prey.GetComponent<NetView>()?.OwnerActor ?? 0;
+                    Moment($"bot hunting: {bot.currentBase} with {bot.currentTop} closed to {d:F1} of player {owner}{(prey.OwnedHere ? " (here)" : "")}'s {prey.currentBase} at {PhotonGameManager.time} s");
                 }
                 continue;
             }
@@ -194,10 +203,23 @@ sealed class ScriptedVersus
             if (alive)
             {
                 botClose.Remove(bot);
-                Moment($"bot in play: {bot.currentBase} with {bot.currentTop} (health {bot.destructible!.maxHealth}) at {p:F1}, {BotSpawn.CheckDistanceToPlayers(p):F1} from the nearest player, {fromMiddle:F1} from the middle, at {PhotonGameManager.time} s");
+                Moment($"bot in play: {bot.currentBase} with {bot.currentTop} (health {GameData.Shared.Units.For(bot.currentBase)?.MaxHealthAi}) at {p:F1}, {BotSpawn.CheckDistanceToPlayers(p):F1} from the nearest player, {fromMiddle:F1} from the middle, at {PhotonGameManager.time} s");
             }
             else Moment($"bot destroyed: {bot.currentBase} with {bot.currentTop} at {PhotonGameManager.time} s");
         }
+    }
+
+    CharacterControl? NearestPlayer(Vector3 at, out float distance)
+    {
+        CharacterControl? best = null;
+        distance = float.MaxValue;
+        foreach (var u in bots)
+        {
+            if (!u.CompareTag(PlayerUnitTemplate.PlayerTag) || u.destructible is not { alive: true }) continue;
+            float d = Vector3.Distance(u.Transform.Position, at);
+            if (d < distance) { distance = d; best = u; }
+        }
+        return best;
     }
 
     void ReportScores(NetSession net)
@@ -254,11 +276,43 @@ sealed class VersusPilot : Behaviour, IController
 {
     const float Range = 7f, BurstSeconds = 2.5f, PauseSeconds = 1.5f, CircleSeconds = 3f;
     const float LookAgainSeconds = 0.5f;
+    const float RoamReached = 3f, RoamSeconds = 15f;
 
     readonly CharacterControlParams ccp = new();
     readonly List<CharacterControl> units = new();
     CharacterControl? target;
     float lifeStarted = -1f, lookedAt = -1f;
+    readonly List<BotSpawn> spawnPoints = new();
+    int roamStep;
+    float roamSince = -1f;
+
+    static readonly Comparison<BotSpawn> ByDistanceFromMiddle = (a, b) =>
+        (a.Transform.Position with { Y = 0f }).LengthSquared().CompareTo((b.Transform.Position with { Y = 0f }).LengthSquared());
+
+    /// <summary>
+    /// In wave, the bot spawn point to head for while no bot is in play: each seat starts at a different
+    /// one, nearest the middle first, and moves on to the next when it gets there or after a while, so the players go in and out
+    /// of the points' spheres as players hunting for the next wave would. Null outside wave.
+    /// </summary>
+    Vector3? Roam(Vector3 here, float now)
+    {
+        if (PhotonNetworkManager.instance?.gm != PhotonNetworkManager.GameMode.wave) return null;
+        spawnPoints.Clear();
+        GameObject.World.FindObjectsOfType(spawnPoints);
+        if (spawnPoints.Count == 0) return null;
+        // Nearest the middle first: the players work outwards, towards the heavier bots.
+        spawnPoints.Sort(ByDistanceFromMiddle);
+        var net = GameObject.World.TryService<NetSession>();
+        int seat = net is { InRoom: true } ? net.LocalPlayer.GetIndex() : 0;
+        if (roamSince < 0f) roamSince = now;
+        var goal = spawnPoints[(seat + roamStep) % spawnPoints.Count].Transform.Position;
+        if (Vector3.Distance(goal with { Y = here.Y }, here) < RoamReached || now - roamSince > RoamSeconds)
+        {
+            roamStep++;
+            roamSince = now;
+        }
+        return goal;
+    }
 
     public CharacterControlParams UpdateController(NavAgent navMeshAgent)
     {
@@ -274,7 +328,15 @@ sealed class VersusPilot : Behaviour, IController
         var forward = ccp.lookDirection.LengthSquared() > 0.01f ? ccp.lookDirection : Vector3.UnitZ;
         ccp.special = CharacterControl.ButtonState.idle;
         ccp.reload = false;
-        if (target == null)
+        if (target == null && Roam(here, now) is { } goal)
+        {
+            // No bot about: go out to a bot spawn point, where the next one drops in.
+            var to = (goal - here) with { Y = 0f };
+            ccp.moveDirection = to.LengthSquared() > 0.01f ? Vector3.Normalize(to) : Vector3.Zero;
+            ccp.lookDirection = ccp.moveDirection.LengthSquared() > 0.01f ? ccp.moveDirection : forward;
+            ccp.firing = false;
+        }
+        else if (target == null)
         {
             // Nobody to fight: a slow circle, so the other window still sees a moving unit.
             float a = t * 0.8f;
