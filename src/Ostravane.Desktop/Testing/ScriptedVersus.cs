@@ -147,7 +147,7 @@ sealed class ScriptedVersus
         if (unit.destructible is { } d && d.health != health)
         {
             if (health != int.MinValue && d.health < health) Moment($"hit: health {health} -> {d.health} of {d.maxHealth}");
-            if (d.health == 0 && health > 0) Moment("local unit destroyed");
+            if (d.health == 0 && health > 0) Moment($"local unit destroyed at {PhotonGameManager.time} s");
             health = d.health;
         }
         if (!firstShotSeen && unit.ccp.firing && inPlay)
