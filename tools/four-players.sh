@@ -162,7 +162,9 @@ for map in "${maps[@]}"; do
   if [ $mode = versus ]; then
     limit=$(( (map == full ? 180 : length) + 30 ))
     wait_for either "versus: hit:" $limit && { sleep 0.3; shot map$map-fight; }
-    wait_for either "versus: local unit destroyed" $limit && { sleep 0.4; shot map$map-destroyed; mark
+    # The master's score update can come before the owner's own death line: look from before the death.
+    mark
+    wait_for either "versus: local unit destroyed" $limit && { sleep 0.4; shot map$map-destroyed
       wait_for either "versus: scores" 10 && { sleep 1.2; shot map$map-scores-and-lives; echo "  $(said "scores")"; }; }
     until=""
     wait_for windows "versus: match over" $((limit + 60)) || exit 1
