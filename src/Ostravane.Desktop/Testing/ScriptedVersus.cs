@@ -11,6 +11,8 @@ namespace Ostravane.Desktop.Testing;
 /// selection is up, the player's unit is deployed with the chosen legs and top under a pilot that drives
 /// toward the nearest other player, circles it and fires in bursts. Every moment another program may want
 /// to photograph is logged as one line starting "versus:" (the two-window script waits for them).
+/// In wave the pilot hunts the nearest bot instead, and every bot that drops in or is destroyed is logged
+/// with its legs, top and distance from the nearest player and from the middle of the map.
 /// </summary>
 sealed class ScriptedVersus
 {
@@ -26,10 +28,14 @@ sealed class ScriptedVersus
     int lives = int.MinValue, score = int.MinValue, health = int.MinValue;
     int remoteMoves;
     Vector3 remoteLast;
-    bool inPlay, remoteSeen, endShown, firstShotSeen;
+    bool inPlay, remoteSeen, endShown, finalShown, firstShotSeen;
     int deploys;
-    int lastScene = -1, endedOnScene = -1;
+    int lastScene = -1, endedOnScene = -1, matchState = -1;
     string scoreLine = "";
+    /// <summary>Every unit of the scene, bots and players, found once per frame in wave.</summary>
+    readonly List<CharacterControl> bots = new();
+    readonly Dictionary<CharacterControl, bool> botAlive = new();
+    readonly HashSet<CharacterControl> botClose = new();
 
     public ScriptedVersus(CharacterSetup.Legs legs, CharacterSetup.Tops top)
     {
@@ -51,12 +57,25 @@ sealed class ScriptedVersus
             {
                 Moment($"next map {scene} loaded");
                 endShown = false;
+                finalShown = false;
                 inPlay = false;
                 remoteSeen = false;
                 remoteMoves = 0;
+                botAlive.Clear();
+                botClose.Clear();
             }
         }
         ReportScores(net);
+        // The room's end of the match, which is not each player's own end screen: a player out of lives
+        // sees that screen while the others play on.
+        int state = PhotonGameManager.gameStarted;
+        if (state != matchState)
+        {
+            if (state == PhotonGameManager.Ended && matchState == PhotonGameManager.Running)
+                Moment($"match over at {PhotonGameManager.time} s on map {scene}; {Ranks(net)}");
+            matchState = state;
+        }
+        if (PhotonNetworkManager.instance?.gm == PhotonNetworkManager.GameMode.wave) WatchBots(world);
         var unit = PlayerControl.LocalPlayerTransform?.GameObject.GetComponent<CharacterControl>();
         switch (menu.menuState)
         {
@@ -88,6 +107,12 @@ sealed class ScriptedVersus
                     endedOnScene = scene;
                     Moment($"end screen at {PhotonGameManager.time} s, local unit {(unit?.destructible?.alive == true ? "still in play" : "off the field")}; {Ranks(net)}; {Counters(world, net)}");
                 }
+                // A player out of lives has had this screen since the death; the room's end comes later.
+                if (!finalShown && PhotonGameManager.gameStarted == PhotonGameManager.Ended)
+                {
+                    finalShown = true;
+                    Moment($"end screen of the match at {PhotonGameManager.time} s; {Ranks(net)}");
+                }
                 break;
         }
     }
@@ -102,6 +127,9 @@ sealed class ScriptedVersus
         var pilot = unit.GameObject.GetComponent<VersusPilot>() ?? unit.GameObject.AddComponent<VersusPilot>();
         pilot.RespawnInit();
         unit.controllerProxy = pilot;
+        // As the Ready button does: from now on the camera follows this unit, not the first seat.
+        var follow = CameraFollowPlayer.playerCameraFollow;
+        if (follow != null) follow.overridePosition = null;
         unit.EnableCharacter(legs, top, at, Rotation3.Look(forward, Vector3.UnitY));
         deploys++;
         inPlay = false;
@@ -119,7 +147,7 @@ sealed class ScriptedVersus
         if (unit.destructible is { } d && d.health != health)
         {
             if (health != int.MinValue && d.health < health) Moment($"hit: health {health} -> {d.health} of {d.maxHealth}");
-            if (d.health == 0 && health > 0) Moment("local unit destroyed");
+            if (d.health == 0 && health > 0) Moment($"local unit destroyed at {PhotonGameManager.time} s");
             health = d.health;
         }
         if (!firstShotSeen && unit.ccp.firing && inPlay)
@@ -148,6 +176,50 @@ sealed class ScriptedVersus
         if (Vector3.DistanceSquared(p, remoteLast) > 1e-6f && Vector3.Distance(p, unit.Transform.Position) < NearEnough && ++remoteMoves == 20)
             Moment($"remote unit moving nearby, at {p:F1} ({(remote.characterSetup?.iCharacterBase != null ? "mounted" : "not mounted")}), local unit at {unit.Transform.Position:F1}");
         remoteLast = p;
+    }
+
+    void WatchBots(World world)
+    {
+        bots.Clear();
+        world.FindObjectsOfType(bots);
+        foreach (var bot in bots)
+        {
+            if (!bot.CompareTag(CharacterSetup.BotTag)) continue;
+            bool alive = bot.destructible is { alive: true };
+            botAlive.TryGetValue(bot, out bool was);
+            if (alive == was) 
+            {
+                if (alive && !botClose.Contains(bot) && NearestPlayer(bot.Transform.Position, out float d) is { } prey && d < NearEnough * 0.6f)
+                {
+                    botClose.Add(bot);
+                    int owner = prey.GetComponent<NetView>()?.OwnerActor ?? 0;
+                    Moment($"bot hunting: {bot.currentBase} with {bot.currentTop} closed to {d:F1} of player {owner}{(prey.OwnedHere ? " (here)" : "")}'s {prey.currentBase} at {PhotonGameManager.time} s");
+                }
+                continue;
+            }
+            botAlive[bot] = alive;
+            var p = bot.Transform.Position;
+            float fromMiddle = new Vector2(p.X, p.Z).Length();
+            if (alive)
+            {
+                botClose.Remove(bot);
+                Moment($"bot in play: {bot.currentBase} with {bot.currentTop} (health {GameData.Shared.Units.For(bot.currentBase)?.MaxHealthAi}) at {p:F1}, {BotSpawn.CheckDistanceToPlayers(p):F1} from the nearest player, {fromMiddle:F1} from the middle, at {PhotonGameManager.time} s");
+            }
+            else Moment($"bot destroyed: {bot.currentBase} with {bot.currentTop} at {PhotonGameManager.time} s");
+        }
+    }
+
+    CharacterControl? NearestPlayer(Vector3 at, out float distance)
+    {
+        CharacterControl? best = null;
+        distance = float.MaxValue;
+        foreach (var u in bots)
+        {
+            if (!u.CompareTag(PlayerUnitTemplate.PlayerTag) || u.destructible is not { alive: true }) continue;
+            float d = Vector3.Distance(u.Transform.Position, at);
+            if (d < distance) { distance = d; best = u; }
+        }
+        return best;
     }
 
     void ReportScores(NetSession net)
@@ -197,17 +269,50 @@ sealed class ScriptedVersus
 
 /// <summary>
 /// Drives a unit toward the nearest other living player unit, circles it at fighting range, turns its top
-/// on it and fires in bursts, so that both sides of a versus match see driving, shots and hits.
+/// on it and fires in bursts, so that both sides of a versus match see driving, shots and hits; in wave
+/// it hunts the nearest bot the same way.
 /// </summary>
 sealed class VersusPilot : Behaviour, IController
 {
-    const float Range = 7f, BurstSeconds = 1.2f, PauseSeconds = 4.8f, CircleSeconds = 3f;
+    const float Range = 7f, BurstSeconds = 2.5f, PauseSeconds = 1.5f, CircleSeconds = 3f;
     const float LookAgainSeconds = 0.5f;
+    const float RoamReached = 3f, RoamSeconds = 15f;
 
     readonly CharacterControlParams ccp = new();
     readonly List<CharacterControl> units = new();
     CharacterControl? target;
     float lifeStarted = -1f, lookedAt = -1f;
+    readonly List<BotSpawn> spawnPoints = new();
+    int roamStep;
+    float roamSince = -1f;
+
+    static readonly Comparison<BotSpawn> ByDistanceFromMiddle = (a, b) =>
+        (a.Transform.Position with { Y = 0f }).LengthSquared().CompareTo((b.Transform.Position with { Y = 0f }).LengthSquared());
+
+    /// <summary>
+    /// In wave, the bot spawn point to head for while no bot is in play: each seat starts at a different
+    /// one, nearest the middle first, and moves on to the next when it gets there or after a while, so the players go in and out
+    /// of the points' spheres as players hunting for the next wave would. Null outside wave.
+    /// </summary>
+    Vector3? Roam(Vector3 here, float now)
+    {
+        if (PhotonNetworkManager.instance?.gm != PhotonNetworkManager.GameMode.wave) return null;
+        spawnPoints.Clear();
+        GameObject.World.FindObjectsOfType(spawnPoints);
+        if (spawnPoints.Count == 0) return null;
+        // Nearest the middle first: the players work outwards, towards the heavier bots.
+        spawnPoints.Sort(ByDistanceFromMiddle);
+        var net = GameObject.World.TryService<NetSession>();
+        int seat = net is { InRoom: true } ? net.LocalPlayer.GetIndex() : 0;
+        if (roamSince < 0f) roamSince = now;
+        var goal = spawnPoints[(seat + roamStep) % spawnPoints.Count].Transform.Position;
+        if (Vector3.Distance(goal with { Y = here.Y }, here) < RoamReached || now - roamSince > RoamSeconds)
+        {
+            roamStep++;
+            roamSince = now;
+        }
+        return goal;
+    }
 
     public CharacterControlParams UpdateController(NavAgent navMeshAgent)
     {
@@ -223,7 +328,15 @@ sealed class VersusPilot : Behaviour, IController
         var forward = ccp.lookDirection.LengthSquared() > 0.01f ? ccp.lookDirection : Vector3.UnitZ;
         ccp.special = CharacterControl.ButtonState.idle;
         ccp.reload = false;
-        if (target == null)
+        if (target == null && Roam(here, now) is { } goal)
+        {
+            // No bot about: go out to a bot spawn point, where the next one drops in.
+            var to = (goal - here) with { Y = 0f };
+            ccp.moveDirection = to.LengthSquared() > 0.01f ? Vector3.Normalize(to) : Vector3.Zero;
+            ccp.lookDirection = ccp.moveDirection.LengthSquared() > 0.01f ? ccp.moveDirection : forward;
+            ccp.firing = false;
+        }
+        else if (target == null)
         {
             // Nobody to fight: a slow circle, so the other window still sees a moving unit.
             float a = t * 0.8f;
@@ -254,9 +367,11 @@ sealed class VersusPilot : Behaviour, IController
         CharacterControl? best = null;
         float bestDistance = float.MaxValue;
         var self = GetComponent<CharacterControl>();
+        // Wave is played together against the bots.
+        string prey = PhotonNetworkManager.instance?.gm == PhotonNetworkManager.GameMode.wave ? CharacterSetup.BotTag : PlayerUnitTemplate.PlayerTag;
         foreach (var u in units)
         {
-            if (u == self || !u.CompareTag(PlayerUnitTemplate.PlayerTag) || u.destructible is not { alive: true }) continue;
+            if (u == self || !u.CompareTag(prey) || u.destructible is not { alive: true }) continue;
             float d = Vector3.DistanceSquared(u.Transform.Position, Transform.Position);
             if (d < bestDistance) { bestDistance = d; best = u; }
         }

@@ -10,6 +10,8 @@ sealed class TestHarness : IWorldService
 {
     /// <summary>Runs after everything else that renders, so it sees the frame's final menu state.</summary>
     const int LastInFrame = int.MaxValue;
+    /// <summary>Seconds of an unshortened versus match.</summary>
+    const int FullMatch = 180;
 
     readonly TestOptions options;
     readonly ScriptedLaunch? launch;
@@ -92,7 +94,8 @@ sealed class TestHarness : IWorldService
         launch?.Run(world);
         duel?.Run(world);
         // The master client runs the clock; the length is its to apply, and a scene load keeps it.
-        if (options.MatchLength is int length) Ostravane.Game.PhotonGameManager.versusGameTime = length;
+        if (options.MatchLength is int length)
+            Ostravane.Game.PhotonGameManager.versusGameTime = options.FullMatchMap == world.Scenes.ActiveSceneIndex ? FullMatch : length;
         versus?.Run(world);
         bots?.Run(world);
         range?.Run(world);

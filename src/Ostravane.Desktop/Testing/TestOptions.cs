@@ -56,6 +56,8 @@ public sealed class TestOptions
                                 left stick 8 4 2 6, right stick 7 9 sideways and 1 3 down and up,
                                 right trigger 0, left trigger ., South (A) Enter, West (X) 5, North (Y) +,
                                 East (B) *, Start -, right stick press /
+          --test-full-match MAP with --test-match-length: on map MAP (11 to 15) the match keeps its
+                                full 180 s
         """;
 
     public const float MaxClock = 100f;
@@ -84,6 +86,8 @@ public sealed class TestOptions
     public int? CombatScene { get; set; }
     /// <summary>Seconds of a versus match, if shortened.</summary>
     public int? MatchLength { get; set; }
+    /// <summary>The versus map on which a shortened match keeps its full length, if any.</summary>
+    public int? FullMatchMap { get; set; }
 
     /// <summary>How many practice bots to set in front of the player's unit, if any.</summary>
     public int? Range { get; set; }
@@ -97,11 +101,11 @@ public sealed class TestOptions
 
     /// <summary>Whether any of the switches is in use; without them the program runs as a player's would.</summary>
     public bool Active => Launch != null || Clock != 1f || StatePath != null || QuitAfter != null || Duel != null || Bots != null
-        || Versus != null || MatchLength != null || CombatScene != null || Range != null || Map != null || KeypadGamepad;
+        || Versus != null || MatchLength != null || CombatScene != null || Range != null || Map != null || KeypadGamepad || FullMatchMap != null;
 
     /// <summary>Whether <paramref name="arg"/> is one of these switches.</summary>
     public static bool Handles(string arg) => arg is "--test-launch" or "--test-clock" or "--test-state" or "--test-quit-after" or "--test-duel" or "--test-bots" or "--test-shots"
-        or "--test-versus" or "--test-match-length" or "--test-combat-scene" or "--test-range" or "--test-map" or "--test-gamepad";
+        or "--test-versus" or "--test-match-length" or "--test-combat-scene" or "--test-range" or "--test-map" or "--test-gamepad" or "--test-full-match";
 
     /// <summary>Takes the value of switch <paramref name="arg"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public bool TryTake(string arg, string? value, out string? error)
@@ -181,6 +185,11 @@ public sealed class TestOptions
                 if (value != "keypad")
                     return Fail(out error, $"--test-gamepad needs keypad (got {Quote(value)})");
                 KeypadGamepad = true;
+                return true;
+            case "--test-full-match":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int full) || full < 11 || full > 15)
+                    return Fail(out error, $"--test-full-match needs a versus map from 11 to 15 (got {Quote(value)})");
+                FullMatchMap = full;
                 return true;
             default:
                 return Fail(out error, $"unknown option {Quote(arg)}");
