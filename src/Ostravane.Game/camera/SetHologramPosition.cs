@@ -185,7 +185,7 @@ public class SetHologramPosition : Behaviour, IManagedUpdated
     {
         var followed = Follow?.characterControl;
         if (followed == null || followed.destructible == null || fromDestructible != followed.destructible) return;
-        if (GameSetup.platform == GameSetup.Platform.touch) GameObject.World.Service<CameraShake>().ShakeOnce(0.5f, 1f, 0.1f, 0.5f);
+        if (GameSetup.platform == GameSetup.Platform.touch) GameObject.World.Service<CameraShake>().Shake(0.5f, 1f, 0.1f, 0.5f);
         ColorFade = ColorHit;
         lerpedRadius = lerpedRim = radius * 0.5f;
         lastHit = Time.UnscaledTime + 0.05f;

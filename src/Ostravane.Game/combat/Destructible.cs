@@ -225,7 +225,7 @@ public class Destructible : NetBehaviour, INetCalls, INetStreamed, IManagedLateF
         lastDeadTime = world.Time.UnscaledTime;
         var session = CombatLoop.RoomSession(world);
         if (CombatLoop.IsMaster(world) && spawnOnDestroyed is { Length: > 0 }) DropPickup(session);
-        if (GameSetup.platform == GameSetup.Platform.touch) world.Service<CameraShake>().ShakeOnce(0.5f, 2f, 0f, 0.3f);
+        if (GameSetup.platform == GameSetup.Platform.touch) world.Service<CameraShake>().Shake(0.5f, 2f, 0f, 0.3f);
         var view = View;
         if (view != null && view.ViewId != 0 && session != null) view.Rpc(UpdateScoresString, CallTarget.MasterClient);
         alive = false;

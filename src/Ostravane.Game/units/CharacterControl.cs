@@ -116,6 +116,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     public float speed;
     public Vector3 previousDirection;
     public ShakeHandle? shakeInstance;
+    ShakeHandle? firingShake;
 
     public const string RemoteUseSpecialName = "RemoteUseSpecial";
     public const string SpecialRefillRPCName = "SpecialRefillRPC";
@@ -560,7 +561,11 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         var w = weapons[currentWeapon];
         if (!w.FireWeapon(w.GetPosition(), Vector3.Transform(Vector3.UnitZ, topRotation))) return;
         if (GameSetup.platform == GameSetup.Platform.touch && local && shakeInstance == null)
-            shakeInstance = GameObject.World.TryService<CameraShake>()?.StartShake(0.05f, 2f, 0f);
+        {
+            // The firing shake of the last burst is started again once it has faded: a burst costs no garbage.
+            var shakes = GameObject.World.TryService<CameraShake>();
+            if (shakes != null) shakeInstance = firingShake = shakes.StartShake(0.05f, 2f, 0f, reuse: firingShake);
+        }
         currentWeapon++;
         if (currentWeapon >= weapons.Length) currentWeapon = 0;
     }
@@ -686,7 +691,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         specialView = false;
         yield return new WaitForSeconds((destructible?.explodeOnKilled ?? false) ? 1f : 2f);
         if ((destructible?.explodeOnKilled ?? false) && GameSetup.platform == GameSetup.Platform.touch)
-            GameObject.World.TryService<CameraShake>()?.ShakeOnce(explodeShake, explodeAMp, 0.1f, 1f);
+            GameObject.World.TryService<CameraShake>()?.Shake(explodeShake, explodeAMp, 0.1f, 1f);
     }
 
     IEnumerator EndStageAnimation()
