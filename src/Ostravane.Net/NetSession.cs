@@ -160,7 +160,7 @@ public sealed partial class NetSession : IWorldService
         {
             int n = targets.Count;
             // A round in progress still reads the old array: a nested round that sees a change takes a new one.
-            if (raising > 0 || targetSnapshot.Length < n) targetSnapshot = new INetCallbacks[Math.Max(n, targetSnapshot.Length)];
+            if (raising > 0 || targetSnapshot.Length < n) targetSnapshot = new INetCallbacks[Math.Max(n, Math.Max(8, targetSnapshot.Length * 2))];
             targets.CopyTo(targetSnapshot);
             Array.Clear(targetSnapshot, n, targetSnapshot.Length - n);
             targetSnapshotCount = n;
@@ -369,12 +369,16 @@ public sealed partial class NetSession : IWorldService
         localPlayer.ActorNumber = 0;
     }
 
+    readonly List<NetView> unregisterScratch = new();
+
     void DestroyLocal(GameObject go)
     {
         // Unregister now, so that nothing reaches the object before the end of the frame removes it.
-        var list = new List<NetView>();
+        var list = unregisterScratch;
+        list.Clear();
         go.GetComponentsInChildren(list, includeInactive: true);
-        foreach (var v in list) Unregister(v);
+        for (int i = 0; i < list.Count; i++) Unregister(list[i]);
+        list.Clear();
         world.Destroy(go);
     }
 

@@ -391,7 +391,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
 
         foundWeapons.Clear();
         GetComponentsInChildren(foundWeapons, includeInactive: true);
-        weapons = foundWeapons.Count == weapons.Length && SameAs(weapons, foundWeapons) ? weapons : foundWeapons.ToArray();
+        weapons = Kept(weapons, foundWeapons);
         foundSpecials.Clear();
         GetComponentsInChildren(foundSpecials, includeInactive: true);
         special = foundSpecials.Count > 0 ? foundSpecials[0] : null;
@@ -427,7 +427,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         }
         foundLasers.Clear();
         GetComponentsInChildren(foundLasers, includeInactive: true);
-        aimLasers = foundLasers.ToArray();
+        aimLasers = Kept(aimLasers, foundLasers);
         for (int i = 0; i < aimLasers.Length; i++) aimLasers[i].SetColor(LaserColor);
         destructible?.InitRenderers();
 
@@ -460,10 +460,12 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         }
     }
 
-    static bool SameAs(IWeapon[] a, List<IWeapon> b)
+    /// <summary>The array the unit had when it holds just what was found (a new life on the same top), else a new one.</summary>
+    internal static T[] Kept<T>(T[] had, List<T> found) where T : class
     {
-        for (int i = 0; i < a.Length; i++) if (!ReferenceEquals(a[i], b[i])) return false;
-        return true;
+        if (had.Length != found.Count) return found.ToArray();
+        for (int i = 0; i < had.Length; i++) if (!ReferenceEquals(had[i], found[i])) return found.ToArray();
+        return had;
     }
 
     static void ResetRecord(CharacterControlParams r)
