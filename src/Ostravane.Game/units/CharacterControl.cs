@@ -117,6 +117,8 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     public Vector3 previousDirection;
     public ShakeHandle? shakeInstance;
     ShakeHandle? firingShake;
+    // The waits of the landing, death and leaving sequences hold only their lengths: shared by every unit.
+    static readonly WaitForSeconds OneSecond = new(1f), TwoSeconds = new(2f), NineTenths = new(0.9f);
 
     public const string RemoteUseSpecialName = "RemoteUseSpecial";
     public const string SpecialRefillRPCName = "SpecialRefillRPC";
@@ -665,7 +667,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         if (thisCollider != null) thisCollider.Enabled = false;
         characterSetup?.iCharacterBase?.GetObject.SetActive(false);
         dropPod?.SetActive(true);
-        yield return new WaitForSeconds(1f);
+        yield return OneSecond;
 
         var room = PhotonNetworkManager.instance;
         bool campaign = room == null || room.gm == PhotonNetworkManager.GameMode.campaign;
@@ -682,7 +684,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         else playerName?.SetActive(false);
         if (thisCollider != null) thisCollider.Enabled = true;
         characterSetup?.iCharacterBase?.GetObject.SetActive(true);
-        yield return new WaitForSeconds(1f);
+        yield return OneSecond;
 
         dropPod?.SetActive(false);
         landing = null;
@@ -691,7 +693,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     IEnumerator DestroyLegsAnimation()
     {
         specialView = false;
-        yield return new WaitForSeconds((destructible?.explodeOnKilled ?? false) ? 1f : 2f);
+        yield return (destructible?.explodeOnKilled ?? false) ? OneSecond : TwoSeconds;
         if ((destructible?.explodeOnKilled ?? false) && GameSetup.platform == GameSetup.Platform.touch)
             GameObject.World.TryService<CameraShake>()?.Shake(explodeShake, explodeAMp, 0.1f, 1f);
     }
@@ -702,8 +704,8 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         specialView = false;
         Destructible.lastDeadTime = GameObject.World.Time.UnscaledTime;
         dropPod?.SetActive(true);
-        yield return new WaitForSeconds(0.9f);
-        yield return new WaitForSeconds(1f);
+        yield return NineTenths;
+        yield return OneSecond;
         dropPod?.SetActive(false);
     }
 }
