@@ -59,6 +59,17 @@ public sealed class CameraShake : IWorldService
         if (s.IsDone) spare.Push(s);
     }
 
+    /// <summary>
+    /// Makes ready <paramref name="count"/> shakes for <see cref="Shake"/> beforehand, and room for that
+    /// many running at once, so that a fight's first flurry of hits grows nothing.
+    /// </summary>
+    public void Prepare(int count)
+    {
+        shakes.EnsureCapacity(count);
+        for (int have = spare.Count; have < count; have++)
+            spare.Push(new ShakeHandle { Pooled = true });
+    }
+
     /// <summary>A shake that fades in over <paramref name="fadeIn"/> seconds and holds until its handle fades it out.</summary>
     public ShakeHandle StartShake(float magnitude, float roughness, float fadeIn) =>
         Add(new ShakeHandle(magnitude, roughness, fadeIn, 0f, true, Random));
