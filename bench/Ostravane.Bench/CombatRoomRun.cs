@@ -12,7 +12,8 @@ namespace Ostravane.Bench;
 /// in an online versus room; each deploys one scripted player unit and the master client adds sixteen
 /// scripted bots, and all twenty fire without pause for a minute of game time at the real frame rate.
 /// What each client's frame costs, and what it sends and receives per second as it crossed the socket
-/// (IP and UDP headers and the transport's own counted, as in the versus benchmark).
+/// (IP and UDP headers and the transport's own counted, as in the versus benchmark), after ten seconds of
+/// fighting as a warm-up.
 /// </summary>
 static class CombatRoomRun
 {
@@ -97,8 +98,10 @@ static class CombatRoomRun
                 clients[i].Do(() => { Deploy(clients[seat], seat); return 0; });
             }
             if (!RunUntil(clients, c => c.Do(() => MenuIs(MenuController.MenuState.GamePlay)), "every unit in play")) return;
-            // Landing: two seconds in the drop pod, and the bots' creations reach everybody.
-            PlayFor(clients, 2.5f, timed: false);
+            // Landing: two seconds in the drop pod, and the bots' creations reach everybody. Then a warm-up
+            // of fighting, untimed, in which the pools, the particle buffers and the queues reach the sizes
+            // a fight of twenty needs, before the bytes per frame are counted.
+            PlayFor(clients, 2.5f + (quick ? 3f : 10f), timed: false);
             Measure(clients, playSeconds);
             if (errors > 0) Console.WriteLine($"room: warning: {errors} errors logged");
         }

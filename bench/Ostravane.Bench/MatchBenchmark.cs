@@ -49,7 +49,7 @@ public sealed class MatchBenchmark : IBenchmark
             PhotonMenuFunctions.instance!.TutorialGame();
             if (!StepUntil(world, () => PhotonGameManager.gameStarted == PhotonGameManager.Running
                     && MenuIs(MenuController.MenuState.PlayerSelect), "the tutorial's start")) return;
-            DeployButton().Click();
+            ReadyButton().Click();
             if (!StepUntil(world, () => MenuIs(MenuController.MenuState.GamePlay), "the unit in play")) return;
             Measure(world, "tutorial match, unit in play", frames, quick);
             if (!MenuIs(MenuController.MenuState.GamePlay)) Console.WriteLine($"warning: the match left play ({MenuController.instance!.menuState})");
@@ -98,12 +98,12 @@ public sealed class MatchBenchmark : IBenchmark
         return false;
     }
 
-    /// <summary>The unit-selection panel's Deploy button, pressed as a player would press it.</summary>
-    internal static CustomButton DeployButton()
+    /// <summary>The unit-selection panel's Ready button, pressed as a player would press it.</summary>
+    internal static CustomButton ReadyButton()
     {
         var buttons = new List<CustomButton>();
         MenuController.instance!.panels[(int)MenuController.MenuState.PlayerSelect]!.GetComponentsInChildren(buttons, includeInactive: true);
-        return buttons.Find(b => b.GameObject.Name == "Deploy") ?? throw new InvalidOperationException("the unit-selection panel has no Deploy button");
+        return buttons.Find(b => b.GameObject.Name == "Ready") ?? throw new InvalidOperationException("the unit-selection panel has no Ready button");
     }
 
     /// <summary>

@@ -90,7 +90,7 @@ public sealed class VersusBenchmark : IBenchmark
                     "all four in one room")) return;
             if (!RunUntil(clients, c => c.Do(() => PhotonGameManager.gameStarted == PhotonGameManager.Running && MenuIs(MenuController.MenuState.PlayerSelect)),
                     "the count-down's end")) return;
-            foreach (var c in clients) c.Do(() => { MatchBenchmark.DeployButton().Click(); return 0; });
+            foreach (var c in clients) c.Do(() => { MatchBenchmark.ReadyButton().Click(); return 0; });
             if (!RunUntil(clients, c => c.Do(() => MenuIs(MenuController.MenuState.GamePlay)), "every unit in play")) return;
 
             Measure(clients, playSeconds);

@@ -35,7 +35,8 @@ public sealed class WaveBenchmark : IBenchmark
         public required string Name;
         public required World World;
         public required NetSession Session;
-        public long Allocated;
+        public long Allocated, Largest;
+        public int AllocatingFrames;
         public readonly List<long> Ticks = new(8000);
         public bool Timing;
 
@@ -52,8 +53,15 @@ public sealed class WaveBenchmark : IBenchmark
             long start = Stopwatch.GetTimestamp();
             World.Step(FrameSeconds);
             long took = Stopwatch.GetTimestamp() - start;
-            Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (Timing) Ticks.Add(took);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Allocated += allocated;
+            if (!Timing) return;
+            Ticks.Add(took);
+            if (allocated > 0)
+            {
+                AllocatingFrames++;
+                Largest = Math.Max(Largest, allocated);
+            }
         }
     }
 
@@ -176,7 +184,8 @@ public sealed class WaveBenchmark : IBenchmark
         foreach (var c in clients)
         {
             c.Session.Traffic.Reset();
-            c.Allocated = 0;
+            c.Allocated = c.Largest = 0;
+            c.AllocatingFrames = 0;
             c.Ticks.Clear();
             c.Timing = true;
         }
@@ -199,7 +208,7 @@ public sealed class WaveBenchmark : IBenchmark
             string role = c == master ? "master client, runs the bots" : "client";
             var traffic = c.Session.Traffic;
             Console.WriteLine($"{c.Name} ({role}): median {Ms(sorted, 50):0.000} ms, p99 {Ms(sorted, 99):0.000} ms, max {Ms(sorted, 100):0.000} ms per frame; "
-                + $"{(double)c.Allocated / frames:0.###} B allocated per frame; sent {traffic.Sent.TotalBytes * perSecond:0} B/s, received {traffic.Received.TotalBytes * perSecond:0} B/s");
+                + $"{(double)c.Allocated / frames:0.###} B allocated per frame ({c.AllocatingFrames} of {frames} frames allocated, the largest {c.Largest} B); sent {traffic.Sent.TotalBytes * perSecond:0} B/s, received {traffic.Received.TotalBytes * perSecond:0} B/s");
         }
     }
 

@@ -25,7 +25,11 @@ public sealed partial class NetSession : IWorldService
     Phase phase => connection.State;
     bool offline;
     readonly List<INetCallbacks> targets = new();
+    // The targets as the round began; its array is refilled in place when no round is running, so that
+    // receivers coming and going with the units cost no garbage.
     INetCallbacks[] targetSnapshot = Array.Empty<INetCallbacks>();
+    int targetSnapshotCount;
+    int raising;
     bool targetsChanged;
     readonly Dictionary<int, NetView> views = new();
     readonly List<NetPlayer> players = new();
@@ -154,19 +158,30 @@ public sealed partial class NetSession : IWorldService
     {
         if (targetsChanged)
         {
-            targetSnapshot = targets.ToArray();
+            int n = targets.Count;
+            // A round in progress still reads the old array: a nested round that sees a change takes a new one.
+            if (raising > 0 || targetSnapshot.Length < n) targetSnapshot = new INetCallbacks[Math.Max(n, Math.Max(8, targetSnapshot.Length * 2))];
+            targets.CopyTo(targetSnapshot);
+            Array.Clear(targetSnapshot, n, targetSnapshot.Length - n);
+            targetSnapshotCount = n;
             targetsChanged = false;
         }
         var snapshot = targetSnapshot;
-        for (int i = 0; i < snapshot.Length; i++)
+        int count = targetSnapshotCount;
+        raising++;
+        try
         {
-            try { call(snapshot[i], arg); }
-            catch (Exception e)
+            for (int i = 0; i < count; i++)
             {
-                if (world.RethrowComponentErrors) throw;
-                Log.Error($"network callback failed in {snapshot[i]}: {e}");
+                try { call(snapshot[i], arg); }
+                catch (Exception e)
+                {
+                    if (world.RethrowComponentErrors) throw;
+                    Log.Error($"network callback failed in {snapshot[i]}: {e}");
+                }
             }
         }
+        finally { raising--; }
     }
 
     // ---- offline mode ----
@@ -354,12 +369,16 @@ public sealed partial class NetSession : IWorldService
         localPlayer.ActorNumber = 0;
     }
 
+    readonly List<NetView> unregisterScratch = new();
+
     void DestroyLocal(GameObject go)
     {
         // Unregister now, so that nothing reaches the object before the end of the frame removes it.
-        var list = new List<NetView>();
+        var list = unregisterScratch;
+        list.Clear();
         go.GetComponentsInChildren(list, includeInactive: true);
-        foreach (var v in list) Unregister(v);
+        for (int i = 0; i < list.Count; i++) Unregister(list[i]);
+        list.Clear();
         world.Destroy(go);
     }
 

@@ -64,6 +64,9 @@ public class SetHologramPosition : Behaviour, IManagedUpdated
     Destructible.HitGlobalHandler? onHit;
     MenuController.OnMenuChange? onMenu;
 
+    const int HitShakes = 48;
+    bool hitShakesReady;
+
     protected override void Awake()
     {
         var world = GameObject.World;
@@ -185,7 +188,18 @@ public class SetHologramPosition : Behaviour, IManagedUpdated
     {
         var followed = Follow?.characterControl;
         if (followed == null || followed.destructible == null || fromDestructible != followed.destructible) return;
-        if (GameSetup.platform == GameSetup.Platform.touch) GameObject.World.Service<CameraShake>().Shake(0.5f, 1f, 0.1f, 0.5f);
+        if (GameSetup.platform == GameSetup.Platform.touch)
+        {
+            var shakes = GameObject.World.Service<CameraShake>();
+            // Hits come in flurries and each shakes for over half a second: the shakes for a whole
+            // flurry are made at the first hit, not one by one as the fight grows.
+            if (!hitShakesReady)
+            {
+                shakes.Prepare(HitShakes);
+                hitShakesReady = true;
+            }
+            shakes.Shake(0.5f, 1f, 0.1f, 0.5f);
+        }
         ColorFade = ColorHit;
         lerpedRadius = lerpedRim = radius * 0.5f;
         lastHit = Time.UnscaledTime + 0.05f;

@@ -58,6 +58,8 @@ public class Destructible : NetBehaviour, INetCalls, INetStreamed, IManagedLateF
     public bool explodeOnKilled;
     /// <summary>The renderers that flash when hit.</summary>
     public Renderer[] renderers = Array.Empty<Renderer>();
+    readonly List<DestructibleFlashRenderer> markScratch = new();
+    readonly List<Renderer> rendererScratch = new();
     /// <summary>A flash is showing and must be cleared.</summary>
     public bool HitColorChuu;
     /// <summary>The unit this is the health of, if it is one.</summary>
@@ -129,12 +131,17 @@ public class Destructible : NetBehaviour, INetCalls, INetStreamed, IManagedLateF
     /// <summary>Collects the renderers marked to flash (inactive ones too) and clears their flash.</summary>
     public void InitRenderers()
     {
-        var marks = new List<DestructibleFlashRenderer>();
+        // A new life of the same unit finds the same renderers: it keeps its array and makes no garbage.
+        var marks = markScratch;
+        marks.Clear();
         GetComponentsInChildren(marks, includeInactive: true);
-        var found = new List<Renderer>(marks.Count);
+        var found = rendererScratch;
+        found.Clear();
         foreach (var mark in marks)
             if (mark.GetComponent<Renderer>() is { } r) found.Add(r);
-        renderers = found.ToArray();
+        renderers = CharacterControl.Kept(renderers, found);
+        marks.Clear();
+        found.Clear();
         SetFlash(FlashOff);
         HitColorChuu = true;
     }
@@ -225,7 +232,7 @@ public class Destructible : NetBehaviour, INetCalls, INetStreamed, IManagedLateF
         lastDeadTime = world.Time.UnscaledTime;
         var session = CombatLoop.RoomSession(world);
         if (CombatLoop.IsMaster(world) && spawnOnDestroyed is { Length: > 0 }) DropPickup(session);
-        if (GameSetup.platform == GameSetup.Platform.touch) world.Service<CameraShake>().ShakeOnce(0.5f, 2f, 0f, 0.3f);
+        if (GameSetup.platform == GameSetup.Platform.touch) world.Service<CameraShake>().Shake(0.5f, 2f, 0f, 0.3f);
         var view = View;
         if (view != null && view.ViewId != 0 && session != null) view.Rpc(UpdateScoresString, CallTarget.MasterClient);
         alive = false;

@@ -30,7 +30,7 @@ public class aimLaser : Behaviour, IManagedLateUpdated, IManagedLateFixedUpdated
 
     protected override void OnEnable()
     {
-        positions = new Vector3[2];
+        positions ??= new Vector3[2];
         lineRenderer = GetComponent<LineRenderer>();
         var loop = ManagedUpdate.Instance;
         loop?.RegisterLate(this);

@@ -116,6 +116,9 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     public float speed;
     public Vector3 previousDirection;
     public ShakeHandle? shakeInstance;
+    ShakeHandle? firingShake;
+    // The waits of the landing, death and leaving sequences hold only their lengths: shared by every unit.
+    static readonly WaitForSeconds OneSecond = new(1f), TwoSeconds = new(2f), NineTenths = new(0.9f);
 
     public const string RemoteUseSpecialName = "RemoteUseSpecial";
     public const string SpecialRefillRPCName = "SpecialRefillRPC";
@@ -390,7 +393,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
 
         foundWeapons.Clear();
         GetComponentsInChildren(foundWeapons, includeInactive: true);
-        weapons = foundWeapons.Count == weapons.Length && SameAs(weapons, foundWeapons) ? weapons : foundWeapons.ToArray();
+        weapons = Kept(weapons, foundWeapons);
         foundSpecials.Clear();
         GetComponentsInChildren(foundSpecials, includeInactive: true);
         special = foundSpecials.Count > 0 ? foundSpecials[0] : null;
@@ -426,7 +429,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         }
         foundLasers.Clear();
         GetComponentsInChildren(foundLasers, includeInactive: true);
-        aimLasers = foundLasers.ToArray();
+        aimLasers = Kept(aimLasers, foundLasers);
         for (int i = 0; i < aimLasers.Length; i++) aimLasers[i].SetColor(LaserColor);
         destructible?.InitRenderers();
 
@@ -459,10 +462,12 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         }
     }
 
-    static bool SameAs(IWeapon[] a, List<IWeapon> b)
+    /// <summary>The array the unit had when it holds just what was found (a new life on the same top), else a new one.</summary>
+    internal static T[] Kept<T>(T[] had, List<T> found) where T : class
     {
-        for (int i = 0; i < a.Length; i++) if (!ReferenceEquals(a[i], b[i])) return false;
-        return true;
+        if (had.Length != found.Count) return found.ToArray();
+        for (int i = 0; i < had.Length; i++) if (!ReferenceEquals(had[i], found[i])) return found.ToArray();
+        return had;
     }
 
     static void ResetRecord(CharacterControlParams r)
@@ -560,7 +565,11 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         var w = weapons[currentWeapon];
         if (!w.FireWeapon(w.GetPosition(), Vector3.Transform(Vector3.UnitZ, topRotation))) return;
         if (GameSetup.platform == GameSetup.Platform.touch && local && shakeInstance == null)
-            shakeInstance = GameObject.World.TryService<CameraShake>()?.StartShake(0.05f, 2f, 0f);
+        {
+            // The firing shake of the last burst is started again once it has faded: a burst costs no garbage.
+            var shakes = GameObject.World.TryService<CameraShake>();
+            if (shakes != null) shakeInstance = firingShake = shakes.StartShake(0.05f, 2f, 0f, reuse: firingShake);
+        }
         currentWeapon++;
         if (currentWeapon >= weapons.Length) currentWeapon = 0;
     }
@@ -658,7 +667,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         if (thisCollider != null) thisCollider.Enabled = false;
         characterSetup?.iCharacterBase?.GetObject.SetActive(false);
         dropPod?.SetActive(true);
-        yield return new WaitForSeconds(1f);
+        yield return OneSecond;
 
         var room = PhotonNetworkManager.instance;
         bool campaign = room == null || room.gm == PhotonNetworkManager.GameMode.campaign;
@@ -675,7 +684,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         else playerName?.SetActive(false);
         if (thisCollider != null) thisCollider.Enabled = true;
         characterSetup?.iCharacterBase?.GetObject.SetActive(true);
-        yield return new WaitForSeconds(1f);
+        yield return OneSecond;
 
         dropPod?.SetActive(false);
         landing = null;
@@ -684,9 +693,9 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     IEnumerator DestroyLegsAnimation()
     {
         specialView = false;
-        yield return new WaitForSeconds((destructible?.explodeOnKilled ?? false) ? 1f : 2f);
+        yield return (destructible?.explodeOnKilled ?? false) ? OneSecond : TwoSeconds;
         if ((destructible?.explodeOnKilled ?? false) && GameSetup.platform == GameSetup.Platform.touch)
-            GameObject.World.TryService<CameraShake>()?.ShakeOnce(explodeShake, explodeAMp, 0.1f, 1f);
+            GameObject.World.TryService<CameraShake>()?.Shake(explodeShake, explodeAMp, 0.1f, 1f);
     }
 
     IEnumerator EndStageAnimation()
@@ -695,8 +704,8 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         specialView = false;
         Destructible.lastDeadTime = GameObject.World.Time.UnscaledTime;
         dropPod?.SetActive(true);
-        yield return new WaitForSeconds(0.9f);
-        yield return new WaitForSeconds(1f);
+        yield return NineTenths;
+        yield return OneSecond;
         dropPod?.SetActive(false);
     }
 }

@@ -23,7 +23,23 @@ public abstract class CharacterLegBase : Behaviour, ICharacterBase, IManagedUpda
     public float time;
 
     ManagedUpdate? loop;
-    Action<int>? unloaded;
+    bool listed;
+
+    /// <summary>
+    /// The world's legs that go when their scene unloads, under one handler: legs coming and going with
+    /// the units then do not rebuild the event's list of handlers (and make garbage) each time.
+    /// </summary>
+    sealed class Unloading
+    {
+        public readonly List<CharacterLegBase> legs = new();
+        public Action<int>? handler;
+
+        public void Run()
+        {
+            for (int i = legs.Count - 1; i >= 0; i--)
+                if (i < legs.Count) legs[i].OnSceneUnloaded();
+        }
+    }
 
     public GameSetup.AgentType GetAgentType => agentType;
     public float GetNormalSpeed => normalSpeed;
@@ -53,8 +69,15 @@ public abstract class CharacterLegBase : Behaviour, ICharacterBase, IManagedUpda
         destructible = characterControl?.destructible ?? GetComponentInParent<Destructible>();
         if (DestroyOnUnload)
         {
-            unloaded ??= OnSceneUnloaded;
-            GameObject.World.Scenes.SceneUnloaded += unloaded;
+            var world = GameObject.World;
+            var unloading = WorldState<Unloading>.In(world);
+            if (unloading.handler == null)
+            {
+                unloading.handler = _ => unloading.Run();
+                world.Scenes.SceneUnloaded += unloading.handler;
+            }
+            unloading.legs.Add(this);
+            listed = true;
         }
         loop = UnitLoop.Manager(GameObject.World);
         loop.Register(this);
@@ -63,7 +86,11 @@ public abstract class CharacterLegBase : Behaviour, ICharacterBase, IManagedUpda
 
     protected override void OnDisable()
     {
-        if (unloaded != null) GameObject.World.Scenes.SceneUnloaded -= unloaded;
+        if (listed)
+        {
+            WorldState<Unloading>.In(GameObject.World).legs.Remove(this);
+            listed = false;
+        }
         loop?.Unregister(this);
         Deactivated();
     }
@@ -71,7 +98,7 @@ public abstract class CharacterLegBase : Behaviour, ICharacterBase, IManagedUpda
     protected virtual void Activated() { }
     protected virtual void Deactivated() { }
 
-    void OnSceneUnloaded(int _)
+    void OnSceneUnloaded()
     {
         if (Detached && Exists) Destroy(GameObject);
     }

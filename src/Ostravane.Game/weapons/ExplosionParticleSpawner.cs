@@ -19,6 +19,8 @@ public sealed class ExplosionParticleSpawner : ParticleSpawnerBaseClass, IUnitEx
     }
 
     public const float SecondBlastDelay = 1f;
+    // A wait holds only its length: one serves every blast.
+    static readonly WaitForSeconds secondBlastWait = new(SecondBlastDelay);
 
     protected override void Awake()
     {
@@ -48,7 +50,7 @@ public sealed class ExplosionParticleSpawner : ParticleSpawnerBaseClass, IUnitEx
 
     IEnumerator SecondBlast(Vector3 position)
     {
-        yield return new WaitForSeconds(SecondBlastDelay);
+        yield return secondBlastWait;
         Fire(position + Vector3.UnitY, Vector3.Zero);
     }
 }

@@ -54,8 +54,12 @@ public sealed class HomingRockets : Special, IManagedUpdated
         if (initialised) return;
         aimPointRotation = Rotation3.Euler(90f, 0f, 0f);
         myParticleSystem = GetComponent<ParticleSystem>();
-        collisionEvents = new List<ParticleCollisionEvent>(16);
-        particleArray = new Particle[myParticleSystem?.MaxParticles ?? 0];
+        // The buffers outlive a deactivation: a special switched off and on again at each use or new life
+        // keeps the ones it had.
+        if (collisionEvents == null) collisionEvents = new List<ParticleCollisionEvent>(16);
+        else collisionEvents.Clear();
+        int most = myParticleSystem?.MaxParticles ?? 0;
+        if (particleArray.Length != most) particleArray = new Particle[most];
         initialised = true;
     }
 

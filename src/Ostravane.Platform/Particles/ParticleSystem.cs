@@ -185,6 +185,12 @@ public sealed class ParticleSystem : Behaviour
         return Vector3.Normalize(forward + Transform.Right * offset.X + Transform.Up * offset.Y);
     }
 
+    /// <summary>
+    /// Makes room now for <paramref name="particles"/> live particles (at most <see cref="MaxParticles"/>),
+    /// so that emitting up to that many later never grows the buffer in play.
+    /// </summary>
+    public void Reserve(int particles) => EnsureCapacity(Math.Min(Math.Max(0, particles), maxParticles));
+
     void EnsureCapacity(int needed)
     {
         if (particles.Length >= needed) return;

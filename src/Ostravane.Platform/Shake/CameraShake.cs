@@ -59,9 +59,32 @@ public sealed class CameraShake : IWorldService
         if (s.IsDone) spare.Push(s);
     }
 
+    /// <summary>
+    /// Makes ready <paramref name="count"/> shakes for <see cref="Shake"/> beforehand, and room for that
+    /// many running at once, so that a fight's first flurry of hits grows nothing.
+    /// </summary>
+    public void Prepare(int count)
+    {
+        shakes.EnsureCapacity(count);
+        for (int have = spare.Count; have < count; have++)
+            spare.Push(new ShakeHandle { Pooled = true });
+    }
+
     /// <summary>A shake that fades in over <paramref name="fadeIn"/> seconds and holds until its handle fades it out.</summary>
     public ShakeHandle StartShake(float magnitude, float roughness, float fadeIn) =>
         Add(new ShakeHandle(magnitude, roughness, fadeIn, 0f, true, Random));
+
+    /// <summary>
+    /// As <see cref="StartShake(float, float, float)"/>, started on <paramref name="reuse"/> when that is a
+    /// handle of an earlier shake that has ended, so that a shake started again and again costs nothing.
+    /// A handle still running, or none, gets a new one.
+    /// </summary>
+    public ShakeHandle StartShake(float magnitude, float roughness, float fadeIn, ShakeHandle? reuse)
+    {
+        if (reuse == null || !reuse.IsDone || reuse.Pooled || shakes.Contains(reuse)) return StartShake(magnitude, roughness, fadeIn);
+        reuse.Restart(magnitude, roughness, fadeIn, 0f, true, Random);
+        return Add(reuse);
+    }
 
     /// <summary>Ends every shake at once.</summary>
     public void StopAll()

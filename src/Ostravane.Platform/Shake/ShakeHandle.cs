@@ -18,6 +18,9 @@ public sealed class ShakeHandle
     /// <summary>Started without a handle given out: the facility takes it back for the next such shake once it ends.</summary>
     internal bool Pooled;
 
+    /// <summary>An ended shake, made ready for reuse (it draws nothing from the noise seeds' random).</summary>
+    internal ShakeHandle() => State = ShakeState.Done;
+
     internal ShakeHandle(float magnitude, float roughness, float fadeIn, float fadeOut, bool sustained, GameRandom random) =>
         Restart(magnitude, roughness, fadeIn, fadeOut, sustained, random);
 

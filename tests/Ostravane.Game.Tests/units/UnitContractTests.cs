@@ -70,4 +70,41 @@ public class UnitContractTests
         Assert.Null(PlayerControl.LocalPlayerTransform);
         session.Shutdown();
     }
+
+    [Fact]
+    public void Legs_left_lying_go_when_their_scene_unloads_and_legs_on_a_unit_or_a_turret_stay()
+    {
+        using var scope = new GameScope();
+        scope.World.Scenes.Register(0, "lobby", _ => { });
+        scope.World.Scenes.Register(19, "tutorial", _ => { });
+        scope.World.Scenes.LoadNow(0);
+        GameObject Legs<T>(string name, Transform? parent = null, bool active = true) where T : CharacterLegBase, new()
+        {
+            var go = new GameObject(name, active: false);
+            if (parent != null) go.Transform.SetParent(parent, false);
+            else go.DontDestroyOnLoad();
+            go.AddComponent<T>();
+            go.SetActive(active);
+            return go;
+        }
+        var carrier = new GameObject("unit");
+        carrier.DontDestroyOnLoad();
+        var lying = Legs<CharacterLegsAnimator>("lying");
+        var again = Legs<CharacterLegsAnimator>("switched off and on");
+        again.SetActive(false);
+        again.SetActive(true);
+        var mounted = Legs<CharacterLegsAnimator>("mounted", carrier.Transform);
+        var turret = Legs<CharacterStationary>("turret");
+        var off = Legs<CharacterLegsAnimator>("off", active: false);
+
+        scope.World.Scenes.LoadAsync(19);
+        scope.Frames(3);
+
+        Assert.Equal(19, scope.World.Scenes.ActiveSceneIndex);
+        Assert.False(lying.Exists);
+        Assert.False(again.Exists);
+        Assert.True(mounted.Exists);
+        Assert.True(turret.Exists);
+        Assert.True(off.Exists);
+    }
 }

@@ -126,4 +126,45 @@ public sealed class RoomCombatTests
         Assert.All(seen, Assert.True);
         Assert.Equal(new[] { power, 0, 0 }, counted);
     }
+
+    [Fact]
+    public void Steady_fire_and_hits_through_the_room_allocate_nothing_on_any_clients_game_thread()
+    {
+        using var scope = new GameScope();
+        using var cluster = new GameCluster();
+        CombatFixture.Register();
+        var clients = Room(cluster);
+        var (master, owner, third) = (clients[0], clients[1], clients[2]);
+        owner.Do(() => owner.Session.Instantiate(CombatFixture.UnitTemplate, new Vector3(0f, 1f, 8.5f), Quaternion.Identity)!
+            .GetComponent<Destructible>()!.SetMaxHealth(1_000_000));
+        Assert.True(cluster.RunUntil(() => clients.All(c => Target(c) is { alive: true })), "the unit did not reach everybody");
+
+        // Two clients fire at the unit every frame: batches go out, the master sums the hits, the owner takes them.
+        long allocated = 0;
+        void Fight(int frames, bool count)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                foreach (var c in clients)
+                    c.Do(() =>
+                    {
+                        // Only the frame itself is counted, not the test's own way into the client.
+                        long before = GC.GetAllocatedBytesForCurrentThread();
+                        if (c != owner) VulcanParticleSpawner.instance!.AddToFireArray(new Vector3(0f, 1f, 0f), Vector3.UnitZ);
+                        c.World.Step(1f / 60f);
+                        if (count) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    });
+                Thread.Sleep(2);
+            }
+        }
+        Fight(300, count: false);
+        int healthBefore = owner.Do(() => Target(owner)!.health);
+        Fight(300, count: true);
+
+        int healthAfter = owner.Do(() => Target(owner)!.health);
+        Assert.True(healthBefore - healthAfter >= 200, $"the hits did not land: health {healthBefore} then {healthAfter}");
+        // Some 600 shots and a hundred hits or more: garbage per shot or hit would be kilobytes. What a busy machine
+        // can still add is a buffer growing once when more messages than ever arrive in one frame.
+        Assert.True(allocated < 2048, $"{allocated} bytes allocated over 300 frames of fire");
+    }
 }

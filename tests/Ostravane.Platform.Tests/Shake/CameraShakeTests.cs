@@ -171,4 +171,43 @@ public sealed class CameraShakeTests : IDisposable
         shake.Shake(0.5f, 2f, 0.05f, 0.2f);
         Assert.Equal(1, shake.ActiveCount);
     }
+
+    [Fact]
+    public void A_sustained_shake_started_again_on_its_ended_handle_runs_anew_without_allocating()
+    {
+        new GameObject("camera").AddComponent<CameraShakeTarget>();
+        var first = shake.StartShake(0.05f, 2f, 0f, reuse: null);
+        void Burst(ShakeHandle h)
+        {
+            world.Run(10, 0.02f);
+            h.StartFadeOut(0.1f);
+            world.Run(10, 0.02f);
+        }
+        Burst(first);
+        Assert.True(first.IsDone);
+        Assert.Equal(0, shake.ActiveCount);
+
+        int fresh = 0, running = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            var again = shake.StartShake(0.05f, 2f, 0f, reuse: first);
+            if (ReferenceEquals(again, first) && again.State == ShakeState.Sustained) fresh++;
+            if (shake.ActiveCount == 1) running++;
+            Burst(again);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, fresh);
+        Assert.Equal(20, running);
+
+        // A handle still running is left alone: the caller gets a second shake beside it.
+        var busy = shake.StartShake(0.05f, 2f, 0f, reuse: first);
+        var other = shake.StartShake(0.05f, 2f, 0f, reuse: busy);
+        Assert.NotSame(busy, other);
+        Assert.Equal(2, shake.ActiveCount);
+        // A handle ended by hand but not yet taken off the list is not put on it twice.
+        other.StartFadeOut(0f);
+        var third = shake.StartShake(0.05f, 2f, 0f, reuse: other);
+        Assert.NotSame(other, third);
+    }
 }

@@ -68,6 +68,7 @@ public static class WeaponKit
         ps.ColorOverLifetime = true;
         ps.ColorAtDeath = stats.FadeTo;
         ps.MaxParticles = stats.MaxParticles;
+        ps.Reserve(stats.MaxParticles);
         ps.CollisionEnabled = true;
         go.AddComponent<ParticleRenderer>().System = ps;
         var rockets = go.AddComponent<HomingRockets>();

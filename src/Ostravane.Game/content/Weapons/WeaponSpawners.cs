@@ -38,6 +38,11 @@ public static class WeaponSpawners
         Bombs(root, id++, data.BombShots);
         Explosions(root);
         Smoke(root);
+        // Every shot, blast and puff the stage can hold has its room from the start: the first big
+        // fight does not grow the buffers (and make garbage) in the middle of play.
+        var systems = new List<ParticleSystem>();
+        root.GetComponentsInChildren(systems, includeInactive: true);
+        foreach (var system in systems) system.Reserve(system.MaxParticles);
         return root;
     }
 
