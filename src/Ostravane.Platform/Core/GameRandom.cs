@@ -12,8 +12,14 @@ public sealed class GameRandom
 
     public GameRandom(int seed) => Reseed(seed);
 
-    /// <summary>The source all game code draws from; one for the process.</summary>
-    public static GameRandom Shared { get; } = new(Environment.TickCount);
+    [ThreadStatic] static GameRandom? perThread;
+
+    /// <summary>
+    /// The source all game code draws from: one per thread, since a thread runs its worlds one step at a
+    /// time, while two threads drawing from one source at once could tear its state (and once all four
+    /// words are zero it gives zero for ever). Reseeding it fixes the sequence of the calling thread.
+    /// </summary>
+    public static GameRandom Shared => perThread ??= new GameRandom(Environment.TickCount ^ (Environment.CurrentManagedThreadId * 0x2545F491));
 
     /// <summary>Restarts the sequence from a seed.</summary>
     public void Reseed(int seed)

@@ -110,6 +110,33 @@ public class PoolAndRandomTests
         Assert.Equal(replay.Value, a.Value);
     }
 
+    // Worlds stepped on several threads at once (test runs, benchmarks with a world per client) each
+    // draw from the shared source: one source for all of them was torn by the concurrent draws.
+    [Fact]
+    public void Each_thread_draws_its_own_sequence_from_the_shared_source()
+    {
+        const int draws = 200_000;
+        var expected = new uint[draws];
+        var reference = new GameRandom(7);
+        for (int i = 0; i < draws; i++) expected[i] = reference.NextUInt();
+        var same = new bool[4];
+        var threads = new Thread[same.Length];
+        for (int t = 0; t < threads.Length; t++)
+        {
+            int index = t;
+            threads[t] = new Thread(() =>
+            {
+                GameRandom.Shared.Reseed(7);
+                bool ok = true;
+                for (int i = 0; i < draws; i++) ok &= GameRandom.Shared.NextUInt() == expected[i];
+                same[index] = ok;
+            });
+        }
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        Assert.All(same, Assert.True);
+    }
+
     [Fact]
     public void Layer_masks_hold_exactly_the_layers_put_in()
     {
