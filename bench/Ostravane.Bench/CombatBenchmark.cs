@@ -20,7 +20,7 @@ public sealed class CombatBenchmark : IBenchmark
     {
         RunLocal(quick);
         CombatRoomRun.Run(quick);
-        WindowRun.Run(quick, "map 11, 4 player and 16 enemy units firing", ["--test-combat-scene", "11"], 600);
+        RenderBenchmark.RunProgram("window (map 11, 4 player and 16 enemy units firing", ["--test-combat-scene", "11", "--bench-frames", quick ? "120" : "600"]);
     }
 
     static void RunLocal(bool quick)

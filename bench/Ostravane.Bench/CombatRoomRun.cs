@@ -55,11 +55,7 @@ static class CombatRoomRun
         float playSeconds = quick ? 10f : 60f;
         string profile = Path.Combine(Path.GetTempPath(), "ost-bench-combat-room-" + Guid.NewGuid().ToString("N"));
         string contentBefore = Content.Root;
-        int errors = 0;
-        using var sub = Log.Listen((level, line) =>
-        {
-            if (level == LogLevel.Error && Interlocked.Increment(ref errors) <= 5) Console.WriteLine($"log error: {line}");
-        });
+        using var errors = new RoomBench.LoggedErrors();
         var clients = new List<Client>();
         // Twenty units firing without pause: the master client sends several hundred messages a second.
         var server = new RoomServer(new ServerOptions { Port = 0, Log = _ => { } });
@@ -72,17 +68,12 @@ static class CombatRoomRun
             string address = $"127.0.0.1:{server.Port}";
             for (int i = 0; i < Players; i++)
             {
-                var world = new World();
-                var session = world.Service<NetSession>();
-                session.StartEmbeddedServerWhenAlone = false;
-                session.Preferences = new Preferences(Path.Combine(profile, $"client{i + 1}.json"));
-                var c = new Client { Name = $"client {i + 1}", World = world, Session = session };
-                c.Do(() => { GameBoot.Start(world, address); return 0; });
-                clients.Add(c);
+                var (world, session) = RoomBench.StartClient(i + 1, profile, address);
+                clients.Add(new Client { Name = $"client {i + 1}", World = world, Session = session });
             }
-            if (!RunUntil(clients, c => c.Do(() => MenuIs(MenuController.MenuState.Intro)), "the title")) return;
+            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.Intro)), "the title")) return;
             foreach (var c in clients) c.Do(() => IntroPause.intro = false);
-            if (!RunUntil(clients, c => c.Do(() => MenuIs(MenuController.MenuState.Main)), "the main menu")) return;
+            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.Main)), "the main menu")) return;
             foreach (var c in clients)
             {
                 c.Do(() => { PhotonMenuFunctions.instance!.OnlineVersus(); return 0; });
@@ -90,20 +81,20 @@ static class CombatRoomRun
             }
             if (!RunUntil(clients, c => c.Session.InRoom && c.Session.Room!.PlayerCount == Players && c.Session.Room.Name == clients[0].Session.Room!.Name,
                     "all four in one room")) return;
-            if (!RunUntil(clients, c => c.Do(() => PhotonGameManager.gameStarted == PhotonGameManager.Running && MenuIs(MenuController.MenuState.PlayerSelect)),
+            if (!RunUntil(clients, c => c.Do(() => PhotonGameManager.gameStarted == PhotonGameManager.Running && RoomBench.MenuIs(MenuController.MenuState.PlayerSelect)),
                     "the count-down's end")) return;
             for (int i = 0; i < clients.Count; i++)
             {
                 int seat = i;
                 clients[i].Do(() => { Deploy(clients[seat], seat); return 0; });
             }
-            if (!RunUntil(clients, c => c.Do(() => MenuIs(MenuController.MenuState.GamePlay)), "every unit in play")) return;
+            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.GamePlay)), "every unit in play")) return;
             // Landing: two seconds in the drop pod, and the bots' creations reach everybody. Then a warm-up
             // of fighting, untimed, in which the pools, the particle buffers and the queues reach the sizes
             // a fight of twenty needs, before the bytes per frame are counted.
             PlayFor(clients, 2.5f + (quick ? 3f : 10f), timed: false);
             Measure(clients, playSeconds);
-            if (errors > 0) Console.WriteLine($"room: warning: {errors} errors logged");
+            if (errors.Count > 0) Console.WriteLine($"room: warning: {errors.Count} errors logged");
         }
         finally
         {
@@ -249,9 +240,6 @@ static class CombatRoomRun
             if (wait > 1) Thread.Sleep((int)wait);
         }
     }
-
-    static bool MenuIs(MenuController.MenuState state) =>
-        MenuController.instance is { } menu && menu.Exists && menu.menuState == state;
 
     static bool RunUntil(List<Client> clients, Func<Client, bool> reached, string what)
     {

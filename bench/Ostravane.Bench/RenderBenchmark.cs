@@ -122,7 +122,8 @@ public sealed class RenderBenchmark : IBenchmark
             }
             run.WaitForExit();
             Console.WriteLine($"{label}, DISPLAY {display}):");
-            foreach (var line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)) Console.WriteLine("  " + line);
+            foreach (var line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                if (!line.StartsWith("test state:", StringComparison.Ordinal)) Console.WriteLine("  " + line);
             if (run.ExitCode != 0) Console.WriteLine($"  exit code {run.ExitCode}: {errors.Result.Trim()}");
         }
         finally

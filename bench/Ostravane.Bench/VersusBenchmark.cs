@@ -52,11 +52,7 @@ public sealed class VersusBenchmark : IBenchmark
         float playSeconds = quick ? 10f : 60f;
         string profile = Path.Combine(Path.GetTempPath(), "ost-bench-versus-" + Guid.NewGuid().ToString("N"));
         string contentBefore = Content.Root;
-        int errors = 0;
-        using var sub = Log.Listen((level, line) =>
-        {
-            if (level == LogLevel.Error && Interlocked.Increment(ref errors) <= 5) Console.WriteLine($"log error: {line}");
-        });
+        using var errors = new RoomBench.LoggedErrors();
         var clients = new List<Client>();
         var server = new RoomServer(new ServerOptions { Port = 0, Log = _ => { } });
         try
@@ -69,17 +65,12 @@ public sealed class VersusBenchmark : IBenchmark
 
             for (int i = 0; i < Players; i++)
             {
-                var world = new World();
-                var session = world.Service<NetSession>();
-                session.StartEmbeddedServerWhenAlone = false;
-                session.Preferences = new Preferences(Path.Combine(profile, $"client{i + 1}.json"));
-                var c = new Client { Name = $"client {i + 1}", World = world, Session = session };
-                c.Do(() => { GameBoot.Start(world, address); return 0; });
-                clients.Add(c);
+                var (world, session) = RoomBench.StartClient(i + 1, profile, address);
+                clients.Add(new Client { Name = $"client {i + 1}", World = world, Session = session });
             }
-            if (!RunUntil(clients, c => c.Do(() => MenuIs(MenuController.MenuState.Intro)), "the title")) return;
+            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.Intro)), "the title")) return;
             foreach (var c in clients) c.Do(() => IntroPause.intro = false);
-            if (!RunUntil(clients, c => c.Do(() => MenuIs(MenuController.MenuState.Main)), "the main menu")) return;
+            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.Main)), "the main menu")) return;
             // One after the other, as players arrive: the first makes the room, the others join it.
             foreach (var c in clients)
             {
@@ -88,13 +79,13 @@ public sealed class VersusBenchmark : IBenchmark
             }
             if (!RunUntil(clients, c => c.Session.InRoom && c.Session.Room!.PlayerCount == Players && c.Session.Room.Name == clients[0].Session.Room!.Name,
                     "all four in one room")) return;
-            if (!RunUntil(clients, c => c.Do(() => PhotonGameManager.gameStarted == PhotonGameManager.Running && MenuIs(MenuController.MenuState.PlayerSelect)),
+            if (!RunUntil(clients, c => c.Do(() => PhotonGameManager.gameStarted == PhotonGameManager.Running && RoomBench.MenuIs(MenuController.MenuState.PlayerSelect)),
                     "the count-down's end")) return;
             foreach (var c in clients) c.Do(() => { MatchBenchmark.ReadyButton().Click(); return 0; });
-            if (!RunUntil(clients, c => c.Do(() => MenuIs(MenuController.MenuState.GamePlay)), "every unit in play")) return;
+            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.GamePlay)), "every unit in play")) return;
 
             Measure(clients, playSeconds);
-            if (errors > 0) Console.WriteLine($"warning: {errors} errors logged");
+            if (errors.Count > 0) Console.WriteLine($"warning: {errors.Count} errors logged");
         }
         finally
         {
@@ -144,7 +135,7 @@ public sealed class VersusBenchmark : IBenchmark
             var units = new List<CharacterControl>();
             c.World.FindObjectsOfType(units, includeInactive: true);
             int mine = units.Count(u => u.GetComponent<NetView>() is { IsMine: true });
-            bool inPlay = c.Do(() => MenuIs(MenuController.MenuState.GamePlay));
+            bool inPlay = c.Do(() => RoomBench.MenuIs(MenuController.MenuState.GamePlay));
             Console.WriteLine($"{c.Name} ({role}, actor {c.Session.LocalActor}, {units.Count} networked units here, {mine} of them run here, {(inPlay ? "in play" : "not in play")}, "
                 + $"{(double)c.Allocated / frames:0.###} B allocated per frame):");
             Console.WriteLine($"  {"kind",-11} {"recv msg/s",10} {"recv B/s",10} {"sent msg/s",10} {"sent B/s",10}");
@@ -181,9 +172,6 @@ public sealed class VersusBenchmark : IBenchmark
         }
         return frames;
     }
-
-    static bool MenuIs(MenuController.MenuState state) =>
-        MenuController.instance is { } menu && menu.Exists && menu.menuState == state;
 
     /// <summary>Steps every client, as fast as they go, until the condition holds for all of them.</summary>
     static bool RunUntil(List<Client> clients, Func<Client, bool> reached, string what)

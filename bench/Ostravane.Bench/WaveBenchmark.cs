@@ -68,7 +68,8 @@ public sealed class WaveBenchmark : IBenchmark
     public void Run(bool quick)
     {
         RunRoom(quick);
-        WindowRun.Run(quick, "the bot run on map 16: the player's tank and the bots it brings in, fighting", ["--test-bots", "16"], 1800);
+        RenderBenchmark.RunProgram("window (the bot run on map 16: the player's tank and the bots it brings in, fighting",
+            ["--test-bots", "16", "--bench-frames", quick ? "120" : "1800"]);
     }
 
     void RunRoom(bool quick)
@@ -77,11 +78,7 @@ public sealed class WaveBenchmark : IBenchmark
         float warmSeconds = quick ? 5f : 15f, playSeconds = quick ? 15f : 120f;
         string profile = Path.Combine(Path.GetTempPath(), "ost-bench-wave-" + Guid.NewGuid().ToString("N"));
         string contentBefore = Content.Root;
-        int errors = 0;
-        using var sub = Log.Listen((level, line) =>
-        {
-            if (level == LogLevel.Error && Interlocked.Increment(ref errors) <= 5) Console.WriteLine($"log error: {line}");
-        });
+        using var errors = new RoomBench.LoggedErrors();
         var clients = new List<Client>();
         var server = new RoomServer(new ServerOptions { Port = 0, Log = _ => { } });
         try
@@ -94,17 +91,12 @@ public sealed class WaveBenchmark : IBenchmark
 
             for (int i = 0; i < Players; i++)
             {
-                var world = new World();
-                var session = world.Service<NetSession>();
-                session.StartEmbeddedServerWhenAlone = false;
-                session.Preferences = new Preferences(Path.Combine(profile, $"client{i + 1}.json"));
-                var c = new Client { Name = $"client {i + 1}", World = world, Session = session };
-                c.Do(() => { GameBoot.Start(world, address); return 0; });
-                clients.Add(c);
+                var (world, session) = RoomBench.StartClient(i + 1, profile, address);
+                clients.Add(new Client { Name = $"client {i + 1}", World = world, Session = session });
             }
-            if (!RunUntil(clients, c => c.Do(() => MenuIs(MenuController.MenuState.Intro)), "the title")) return;
+            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.Intro)), "the title")) return;
             foreach (var c in clients) c.Do(() => IntroPause.intro = false);
-            if (!RunUntil(clients, c => c.Do(() => MenuIs(MenuController.MenuState.Main)), "the main menu")) return;
+            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.Main)), "the main menu")) return;
             // The first makes the room and with it the bot pool; the others join it.
             clients[0].Do(() => OnJoinedInstantiatePlayers.instance!.aiPlayers = Bots);
             foreach (var c in clients)
@@ -115,7 +107,7 @@ public sealed class WaveBenchmark : IBenchmark
             if (!RunUntil(clients, c => c.Session.InRoom && c.Session.Room!.PlayerCount == Players && c.Session.Room.Name == clients[0].Session.Room!.Name,
                     "all four in one room")) return;
             if (!RunUntil(clients, c => c.Do(() => PhotonGameManager.gameStarted == PhotonGameManager.Running && c.World.Scenes.ActiveSceneIndex == Map
-                    && MenuIs(MenuController.MenuState.PlayerSelect)), "the count-down's end on map 16")) return;
+                    && RoomBench.MenuIs(MenuController.MenuState.PlayerSelect)), "the count-down's end on map 16")) return;
             for (int i = 0; i < clients.Count; i++)
             {
                 int seat = i;
@@ -125,7 +117,7 @@ public sealed class WaveBenchmark : IBenchmark
             foreach (var c in clients) c.Do(() => { Toughen(); return 0; });
 
             Measure(clients, warmSeconds, playSeconds);
-            if (errors > 0) Console.WriteLine($"warning: {errors} errors logged");
+            if (errors.Count > 0) Console.WriteLine($"warning: {errors.Count} errors logged");
         }
         finally
         {
@@ -264,9 +256,6 @@ public sealed class WaveBenchmark : IBenchmark
         }
         return frames;
     }
-
-    static bool MenuIs(MenuController.MenuState state) =>
-        MenuController.instance is { } menu && menu.Exists && menu.menuState == state;
 
     /// <summary>Steps every client, as fast as they go, until the condition holds for all of them.</summary>
     static bool RunUntil(List<Client> clients, Func<Client, bool> reached, string what)
