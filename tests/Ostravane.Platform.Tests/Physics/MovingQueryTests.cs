@@ -169,9 +169,16 @@ public class MovingQueryTests : PhysicsFixture
             FixedSteps();
         }
         for (int r = 0; r < 4; r++) Step(r);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 0; r < 20; r++) Step(r);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime may still be promoting these methods to their faster code during the first window,
+        // which can cost a few bytes on this thread once; garbage made by the queries shows in every window.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3 && least > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int r = 0; r < 20; r++) Step(r);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     /// <summary>
