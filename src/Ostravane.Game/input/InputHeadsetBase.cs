@@ -213,8 +213,11 @@ public abstract class InputHeadsetBase : Behaviour, IInputProxy
     }
 }
 
-/// <summary>The Gear VR and Go provider: the one-handed controller's touchpad and trigger, or a paired gamepad.</summary>
-public class InputGearVR : InputHeadsetBase
+/// <summary>
+/// A headset provider with its own class-wide aim values (what its aim ray found, its look point, the
+/// stick's last press), kept per world, one set per provider type.
+/// </summary>
+public abstract class InputHeadsetProvider<TProvider> : InputHeadsetBase where TProvider : InputHeadsetProvider<TProvider>
 {
     public static bool enemyVisible { get => S.enemyVisible; set => S.enemyVisible = value; }
     public static bool enemyVisibleLock { get => S.enemyVisibleLock; set => S.enemyVisibleLock = value; }
@@ -235,30 +238,16 @@ public class InputGearVR : InputHeadsetBase
     }
 
     protected override HeadsetAimState Shared => shared;
+}
+
+/// <summary>The Gear VR and Go provider: the one-handed controller's touchpad and trigger, or a paired gamepad.</summary>
+public class InputGearVR : InputHeadsetProvider<InputGearVR>
+{
     protected override bool UsesTouchpad => !CameraFollowPlayer.gamePadConnected;
 }
 
 /// <summary>The Quest and Rift provider: two Touch controllers, with sticks and buttons.</summary>
-public class InputRift : InputHeadsetBase
+public class InputRift : InputHeadsetProvider<InputRift>
 {
-    public static bool enemyVisible { get => S.enemyVisible; set => S.enemyVisible = value; }
-    public static bool enemyVisibleLock { get => S.enemyVisibleLock; set => S.enemyVisibleLock = value; }
-    public static Vector3 lookPoint { get => S.lookPoint; set => S.lookPoint = value; }
-    public static bool aimActive { get => S.aimActive; set => S.aimActive = value; }
-    public static float lastStickPressed { get => S.lastStickPressed; set => S.lastStickPressed = value; }
-
-    internal sealed class State : HeadsetAimState { }
-
-    static State S => WorldState<State>.Current;
-
-    State shared = null!;
-
-    protected override void Awake()
-    {
-        shared = WorldState<State>.In(GameObject.World);
-        base.Awake();
-    }
-
-    protected override HeadsetAimState Shared => shared;
     protected override bool UsesTouchpad => false;
 }
