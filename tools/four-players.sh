@@ -47,38 +47,10 @@ declare -A unit=([a]=Tank_Med:Canon [b]=Biped_Med:VulcanCQC [c]=Quadped_Med:Lase
 if [ $mode = versus ]; then maps=(11 12 13 14 15); else maps=(16 17 18); fi
 
 W=960; H=540
-run=$(mktemp -d /tmp/four-players.XXXXXX)
 mkdir -p "$out"
-pids=()
-finish() {
-  for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done
-  for p in "${pids[@]}"; do wait "$p" 2>/dev/null; done
-  if [ $keep = 1 ]; then echo "four-players: logs in $run"; else rm -rf "$run"; fi
-}
-trap finish EXIT
-
-exec 5> "$run/display"
-Xvfb -displayfd 5 -screen 0 $((W * 2))x${H}x24 -nolisten tcp >"$run/xvfb.log" 2>&1 &
-pids+=($!)
-exec 5>&-
-for _ in $(seq 50); do [ -s "$run/display" ] && break; sleep 0.1; done
-[ -s "$run/display" ] || { echo "four-players: Xvfb did not start"; exit 1; }
-export DISPLAY=:$(head -n 1 "$run/display")
-
-port=""
-for _ in 1 2 3 4 5; do
-  try=$(( 20000 + RANDOM % 30000 ))
-  dotnet "$server" --port $try --bind 127.0.0.1 --region local --max-players-online 0 --database "$run/leaderboards.db" >"$run/server.log" 2>&1 &
-  spid=$!
-  for _ in $(seq 200); do
-    grep -q "listening on" "$run/server.log" && { port=$try; break; }
-    kill -0 $spid 2>/dev/null || break
-    sleep 0.1
-  done
-  [ -n "$port" ] && { pids+=($spid); break; }
-  kill $spid 2>/dev/null; wait $spid 2>/dev/null
-done
-[ -n "$port" ] || { echo "four-players: the room server did not start:"; cat "$run/server.log"; exit 1; }
+tag=four-players
+source "$root/tools/room-run.sh"
+room_run_start
 echo "four-players: $mode, display $DISPLAY, room server on 127.0.0.1:$port"
 
 start() { # NAME X|headless
