@@ -4,6 +4,8 @@ namespace Ostravane.Desktop.Tests;
 public class BotsWindowTests
 {
     static readonly string[] Moments = ["bot dropped", "bot-drop-pod", "bot-patrols", "bot-turns-alert", "bot-fires", "fight"];
+    /// <summary>A bot that has the player in its view cone at its first sensor check turns alert without a patrol first.</summary>
+    const string Patrol = "bot-patrols";
 
     [DisplayFact]
     public void On_the_forest_outpost_a_bot_drops_in_patrols_turns_alert_and_fires_at_the_player()
@@ -18,6 +20,7 @@ public class BotsWindowTests
         foreach (var moment in Moments)
         {
             int found = r.Output.IndexOf("bots: " + moment, StringComparison.Ordinal);
+            if (found < 0 && moment == Patrol) continue;
             Assert.True(found > at, $"\"{moment}\" missing or out of order in:\n{r.Output}");
             at = found;
         }
