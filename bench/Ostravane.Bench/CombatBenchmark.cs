@@ -85,7 +85,7 @@ public sealed class CombatBenchmark : IBenchmark
         foreach (var u in units)
         {
             if (u.characterSetup?.iCharacterBase != null && u.dropPod is { ActiveSelf: false }) armed++;
-            guns += u.weapons.Length;
+            guns += u.weapons.Count;
         }
         Console.WriteLine($"  units landed and armed           {armed,8} ({guns} guns)");
         Console.WriteLine($"  batches by kind (whole run)     vulcan {Sum(spawners, VulcanParticleSpawner.instance)}, canon {Sum(spawners, CanonParticleSpawner.instance)}, flame {Sum(spawners, FlameParticleSpawner.instance)}, laser {Sum(spawners, LaserParticleSpawner.instance)}, missile {Sum(spawners, MissileParticleSpawner.instance)}, spread {Sum(spawners, SpreadParticleSpawner.instance)}, mini {Sum(spawners, MiniVulcanParticleSpawner.instance)}");

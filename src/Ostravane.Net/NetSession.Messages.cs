@@ -171,7 +171,7 @@ public sealed partial class NetSession
         var rotation = m.Rotation;
         var data = m.Data!;
         if (views.ContainsKey(ids[0])) return;
-        var go = Templates.Instantiate(template, position, rotation, parent: null, active: false);
+        var go = BuildCreated(template, position, rotation);
         if (go == null) return;
         createdScratch.Clear();
         go.GetComponentsInChildren(createdScratch, includeInactive: true);

@@ -379,7 +379,24 @@ public sealed partial class NetSession : IWorldService
         go.GetComponentsInChildren(list, includeInactive: true);
         for (int i = 0; i < list.Count; i++) Unregister(list[i]);
         list.Clear();
-        world.Destroy(go);
+        // A template whose instances are reused goes back to the pool, built for its next creation.
+        if (go.GetComponent<NetView>() is { TemplateName: { } template } && Templates.IsReused(template)) world.Service<ObjectPool>().Return(go);
+        else world.Destroy(go);
+    }
+
+    /// <summary>An inactive instance of a created template: from the pool when its instances are reused.</summary>
+    GameObject? BuildCreated(string template, Vector3 position, Quaternion rotation) =>
+        Templates.IsReused(template)
+            ? world.Service<ObjectPool>().Take(template, position, rotation, parent: null, active: false)
+            : Templates.Instantiate(template, position, rotation, parent: null, active: false);
+
+    // The view ids of a creation, one array per count of views: the message is written before the next.
+    readonly List<int[]> createdIds = new();
+
+    int[] CreatedIds(int count)
+    {
+        while (createdIds.Count <= count) createdIds.Add(new int[createdIds.Count]);
+        return createdIds[count];
     }
 
     // ---- properties ----
@@ -505,9 +522,10 @@ public sealed partial class NetSession : IWorldService
         data ??= Array.Empty<object?>();
         foreach (var d in data)
             if (!WireValue.IsSupported(d)) { Log.Error($"{template} not created: its data holds a {d!.GetType().Name}"); return null; }
-        var go = Templates.Instantiate(template, position, rotation, parent: null, active: false);
+        var go = BuildCreated(template, position, rotation);
         if (go == null) return null;
-        var list = new List<NetView>();
+        var list = createdScratch;
+        list.Clear();
         go.GetComponentsInChildren(list, includeInactive: true);
         if (list.Count == 0)
         {
@@ -515,10 +533,11 @@ public sealed partial class NetSession : IWorldService
             world.DestroyImmediate(go);
             return null;
         }
-        var ids = new int[list.Count];
+        var ids = CreatedIds(list.Count);
         for (int i = 0; i < ids.Length; i++) ids[i] = AllocateViewId();
         int owner = roomOwned ? 0 : LocalActor;
         SetUpCreated(list, ids, owner, template, data);
+        list.Clear();
         if (!offline)
         {
             new CreateMessage { Template = template, RoomOwned = roomOwned, ViewIds = ids, Position = position, Rotation = rotation, Data = data }.Write(writer);

@@ -55,11 +55,14 @@ public static class TestTemplates
 {
     public const string Unit = "test-unit";
     public const string Crate = "test-crate";
+    /// <summary>A template whose instances go back to the pool when destroyed over the network.</summary>
+    public const string Token = "test-token";
 
     static TestTemplates()
     {
         Templates.Register(Unit, go => { go.AddComponent<NetView>(); go.AddComponent<Probe>(); });
         Templates.Register(Crate, go => { go.AddComponent<NetView>(); go.AddComponent<Probe>(); });
+        Templates.Register(Token, go => { go.AddComponent<NetView>(); go.AddComponent<Probe>(); }, reuse: true);
     }
 
     public static void Ensure() { }

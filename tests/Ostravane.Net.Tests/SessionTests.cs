@@ -179,6 +179,40 @@ public class MasterTests
         Assert.NotNull(a.Find(TestTemplates.Crate));
         Assert.Null(b.Find(TestTemplates.Unit));
     }
+
+    [Fact]
+    public void A_reused_template_comes_back_from_the_pool_on_every_client_under_a_new_view_id()
+    {
+        using var cluster = new Cluster();
+        var a = cluster.InRoom("a");
+        var b = cluster.InRoom("b");
+        var made = a.Do(s => s.InstantiateRoomObject(TestTemplates.Token, Vector3.Zero, Quaternion.Identity, [7]))!;
+        Assert.True(cluster.RunUntil(() => b.Find(TestTemplates.Token) != null));
+        var copy = b.Find(TestTemplates.Token)!.GameObject;
+        int firstId = made.GetComponent<NetView>()!.ViewId;
+
+        a.Do(s => s.Destroy(made));
+        Assert.True(cluster.RunUntil(() => b.Find(TestTemplates.Token) == null));
+        Assert.False(made.IsDestroyed);
+        Assert.False(made.ActiveSelf);
+        Assert.False(copy.ActiveSelf);
+        Assert.Null(b.Session.FindView(firstId));
+
+        var again = a.Do(s => s.InstantiateRoomObject(TestTemplates.Token, Vector3.One, Quaternion.Identity, [8]))!;
+        Assert.True(cluster.RunUntil(() => b.Find(TestTemplates.Token) != null));
+        Assert.Same(made, again);
+        Assert.Same(copy, b.Find(TestTemplates.Token)!.GameObject);
+        var view = copy.GetComponent<NetView>()!;
+        Assert.NotEqual(firstId, view.ViewId);
+        Assert.Same(view, b.Session.FindView(view.ViewId));
+        Assert.Equal(new object?[] { 8 }, view.CreationData);
+        Assert.Equal(Vector3.One, copy.Transform.Position);
+        // Templates that are not reused are built each time, as before.
+        var crate = a.Do(s => s.InstantiateRoomObject(TestTemplates.Crate, Vector3.Zero, Quaternion.Identity))!;
+        a.Do(s => s.Destroy(crate));
+        cluster.RunFor(5);
+        Assert.True(crate.IsDestroyed);
+    }
 }
 
 public class ReplayTests

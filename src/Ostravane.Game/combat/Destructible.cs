@@ -57,9 +57,8 @@ public class Destructible : NetBehaviour, INetCalls, INetStreamed, IManagedLateF
     public bool pickupOnKilled;
     public bool explodeOnKilled;
     /// <summary>The renderers that flash when hit.</summary>
-    public Renderer[] renderers = Array.Empty<Renderer>();
+    public readonly List<Renderer> renderers = new(8);
     readonly List<DestructibleFlashRenderer> markScratch = new();
-    readonly List<Renderer> rendererScratch = new();
     /// <summary>A flash is showing and must be cleared.</summary>
     public bool HitColorChuu;
     /// <summary>The unit this is the health of, if it is one.</summary>
@@ -131,17 +130,13 @@ public class Destructible : NetBehaviour, INetCalls, INetStreamed, IManagedLateF
     /// <summary>Collects the renderers marked to flash (inactive ones too) and clears their flash.</summary>
     public void InitRenderers()
     {
-        // A new life of the same unit finds the same renderers: it keeps its array and makes no garbage.
         var marks = markScratch;
         marks.Clear();
         GetComponentsInChildren(marks, includeInactive: true);
-        var found = rendererScratch;
-        found.Clear();
+        renderers.Clear();
         foreach (var mark in marks)
-            if (mark.GetComponent<Renderer>() is { } r) found.Add(r);
-        renderers = CharacterControl.Kept(renderers, found);
+            if (mark.GetComponent<Renderer>() is { } r) renderers.Add(r);
         marks.Clear();
-        found.Clear();
         SetFlash(FlashOff);
         HitColorChuu = true;
     }
@@ -255,7 +250,7 @@ public class Destructible : NetBehaviour, INetCalls, INetStreamed, IManagedLateF
     void SetFlash(Vector4 color)
     {
         var list = renderers;
-        for (int i = 0; i < list.Length; i++)
+        for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (r == null) continue;

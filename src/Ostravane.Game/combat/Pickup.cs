@@ -60,6 +60,8 @@ public abstract class Pickup : Behaviour
         despawnAt = now + DespawnDelay;
         taken = false;
         if (triggerCollider != null) triggerCollider.Enabled = false;
+        // A reused instance starts as a dropped pickup unless its creation names a stage point.
+        stagePoint = -1;
         if (GetComponent<NetView>() is { CreationData: { Length: > 0 } data } && data[0] is int point) stagePoint = point;
         createdOnMap = PhotonNetworkManager.instance?.map ?? -1;
         if (!state.live.Contains(this)) state.live.Add(this);

@@ -13,6 +13,9 @@ public class DontDestroyOnLoadInRoom : Behaviour, INetCallbacks
         GameObject.World.Service<NetSession>().AddCallbackTarget(this);
     }
 
+    // A pooled instance comes back from a shelf in some scene: each new life is kept over loads again.
+    protected override void OnEnable() => GameObject.DontDestroyOnLoad();
+
     protected override void OnDestroy() => GameObject.World.TryService<NetSession>()?.RemoveCallbackTarget(this);
 
     void INetCallbacks.OnLeftRoom() => Destroy(GameObject);

@@ -266,7 +266,7 @@ public static class InputFrame
     public static Vector3 WeaponOrigin(Component unit, ref IWeapon? weapon)
     {
         var guns = unit.GetComponent<CharacterControl>()?.weapons;
-        if (guns != null && guns.Length > 0 && guns[0] != null) return guns[0].GetPosition();
+        if (guns != null && guns.Count > 0 && guns[0] != null) return guns[0].GetPosition();
         if (weapon is not Component { Exists: true } w || !w.Transform.IsChildOf(unit.Transform)) weapon = unit.GetComponentInChildren<IWeapon>();
         return weapon != null ? weapon.GetPosition() : unit.Transform.Position;
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Ostravane.Net;
 using Ostravane.Platform;
@@ -69,7 +68,8 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     public CharacterControlParams ccp = new();
     public IController? controllerProxy;
     /// <summary>The guns found after mounting; the first one's ammunition and reload govern them all.</summary>
-    public IWeapon[] weapons = Array.Empty<IWeapon>();
+    /// <summary>The guns of the mounted top, found again at each new life.</summary>
+    public readonly List<IWeapon> weapons = new(4);
     public ISpecial? special;
     public float normalSpeed = 2f, fireSpeed = 2f;
     public bool isUsingSpecial;
@@ -109,7 +109,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     /// <summary>Below the water line; worked out only by the owner's movement step.</summary>
     public bool inWater;
     public CharacterSetup? characterSetup;
-    public aimLaser[] aimLasers = Array.Empty<aimLaser>();
+    public readonly List<aimLaser> aimLasers = new(4);
     public float explodeShake = 1f, explodeAMp = 3f;
     public Vector3 moveVelocity;
     public float angularVelocity;
@@ -117,8 +117,6 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     public Vector3 previousDirection;
     public ShakeHandle? shakeInstance;
     ShakeHandle? firingShake;
-    // The waits of the landing, death and leaving sequences hold only their lengths: shared by every unit.
-    static readonly WaitForSeconds OneSecond = new(1f), TwoSeconds = new(2f), NineTenths = new(0.9f);
 
     public const string RemoteUseSpecialName = "RemoteUseSpecial";
     public const string SpecialRefillRPCName = "SpecialRefillRPC";
@@ -129,11 +127,10 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
 
     // The record a remote copy reads the stream into.
     readonly CharacterControlParams ownParams = new();
-    readonly List<IWeapon> foundWeapons = new(4);
     readonly List<ISpecial> foundSpecials = new(2);
-    readonly List<aimLaser> foundLasers = new(4);
     readonly List<CharacterMaterial> foundMaterials = new(8);
-    Coroutine? landing;
+    // The landing, death and leaving sequences, kept: a unit lands and dies many times in a match.
+    Sequence landing = null!, dying = null!, leaving = null!;
     ManagedUpdate? loop;
     NetView? view;
 
@@ -162,6 +159,9 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         view = GetComponent<NetView>();
         ccp = ownParams;
         previousPosition = Transform.Position;
+        landing = new Sequence(DropCharacterAnim);
+        dying = new Sequence(DestroyLegsAnimation);
+        leaving = new Sequence(EndStageAnimation);
         // Units are made once per room and serve every map of it; leaving the room removes them.
         GameObject.DontDestroyOnLoad();
     }
@@ -364,11 +364,11 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
                     boom?.ExplodeDelayed(Transform.Position);
                 }
                 DieAudio();
-                StartCoroutine(DestroyLegsAnimation());
+                StartSequence(dying);
             }
             else if (CompareTag(PlayerStr))
             {
-                StartCoroutine(EndStageAnimation());
+                StartSequence(leaving);
             }
             else
             {
@@ -391,9 +391,8 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         characterSetup!.SetupBaseAndTop(currentBase, currentTop);
         var legs = characterSetup.iCharacterBase;
 
-        foundWeapons.Clear();
-        GetComponentsInChildren(foundWeapons, includeInactive: true);
-        weapons = Kept(weapons, foundWeapons);
+        weapons.Clear();
+        GetComponentsInChildren(weapons, includeInactive: true);
         foundSpecials.Clear();
         GetComponentsInChildren(foundSpecials, includeInactive: true);
         special = foundSpecials.Count > 0 ? foundSpecials[0] : null;
@@ -403,7 +402,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         var room = PhotonNetworkManager.instance;
         bool dayMode = room != null && room.dayMode;
         player = CompareTag(PlayerStr);
-        if (dayMode && weapons.Length > 0) weapons[0].SetHandicap = player ? 1 : GameSetup.playerPowerMultiplier;
+        if (dayMode && weapons.Count > 0) weapons[0].SetHandicap = player ? 1 : GameSetup.playerPowerMultiplier;
         currentWeapon = 0;
         magnitude = 0f;
         ccp = ownParams;
@@ -427,10 +426,9 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
             if (player) foundMaterials[i].PlayerMaterial();
             else foundMaterials[i].EnemyMaterial();
         }
-        foundLasers.Clear();
-        GetComponentsInChildren(foundLasers, includeInactive: true);
-        aimLasers = Kept(aimLasers, foundLasers);
-        for (int i = 0; i < aimLasers.Length; i++) aimLasers[i].SetColor(LaserColor);
+        aimLasers.Clear();
+        GetComponentsInChildren(aimLasers, includeInactive: true);
+        for (int i = 0; i < aimLasers.Count; i++) aimLasers[i].SetColor(LaserColor);
         destructible?.InitRenderers();
 
         if (navMeshAgent != null)
@@ -445,8 +443,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         baseRotation = Rotation3.Look(ccp.moveDirection);
         topRotation = Rotation3.Look(ccp.lookDirection);
 
-        if (landing != null) StopCoroutine(landing);
-        landing = StartCoroutine(DropCharacterAnim());
+        StartSequence(landing);
 
         int full;
         if (player)
@@ -460,14 +457,6 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         {
             destructible?.SetMaxHealth(legs?.GetMaxHealthAI ?? 100);
         }
-    }
-
-    /// <summary>The array the unit had when it holds just what was found (a new life on the same top), else a new one.</summary>
-    internal static T[] Kept<T>(T[] had, List<T> found) where T : class
-    {
-        if (had.Length != found.Count) return found.ToArray();
-        for (int i = 0; i < had.Length; i++) if (!ReferenceEquals(had[i], found[i])) return found.ToArray();
-        return had;
     }
 
     static void ResetRecord(CharacterControlParams r)
@@ -541,7 +530,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
     /// <summary>One physics step of the guns: reload on request or when empty, else the next gun in turn.</summary>
     internal void FiringStep()
     {
-        if (weapons.Length == 0) return;
+        if (weapons.Count == 0) return;
         if (characterSetup?.iCharacterBase?.GetAgentType == GameSetup.AgentType.AgentHumanoid && inWater) ccp.firing = false;
         var first = weapons[0];
         bool local = OwnedHere && !RoomOwned && PlayerControl.LocalPlayerTransform == Transform;
@@ -561,7 +550,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
             if (local) SoundPool.instance?.ReloadWeapon();
             return;
         }
-        if (currentWeapon >= weapons.Length) currentWeapon = 0;
+        if (currentWeapon >= weapons.Count) currentWeapon = 0;
         var w = weapons[currentWeapon];
         if (!w.FireWeapon(w.GetPosition(), Vector3.Transform(Vector3.UnitZ, topRotation))) return;
         if (GameSetup.platform == GameSetup.Platform.touch && local && shakeInstance == null)
@@ -571,7 +560,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
             if (shakes != null) shakeInstance = firingShake = shakes.StartShake(0.05f, 2f, 0f, reuse: firingShake);
         }
         currentWeapon++;
-        if (currentWeapon >= weapons.Length) currentWeapon = 0;
+        if (currentWeapon >= weapons.Count) currentWeapon = 0;
     }
 
     void FadeShake()
@@ -644,7 +633,7 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         {
             indicator.UpdateIndicator(r, ccp.alert ? CharacterMapIndicator.IndicatorStatus.AIAlert : CharacterMapIndicator.IndicatorStatus.AIIdle);
             var colour = ccp.alert ? CharacterMapIndicator.aiAlertColor : CharacterMapIndicator.aiIdleColor;
-            for (int i = 0; i < aimLasers.Length; i++) aimLasers[i].SetColor(colour);
+            for (int i = 0; i < aimLasers.Count; i++) aimLasers[i].SetColor(colour);
             return;
         }
         var room = PhotonNetworkManager.instance;
@@ -662,13 +651,21 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
 
     // ---------------------------------------------------------------- timed sequences
 
-    IEnumerator DropCharacterAnim()
+    /// <summary>The landing: the pod comes down with the unit inside; a second later the unit is out, a second after that the pod is gone.</summary>
+    float DropCharacterAnim(int step)
     {
-        if (thisCollider != null) thisCollider.Enabled = false;
-        characterSetup?.iCharacterBase?.GetObject.SetActive(false);
-        dropPod?.SetActive(true);
-        yield return OneSecond;
-
+        if (step == 0)
+        {
+            if (thisCollider != null) thisCollider.Enabled = false;
+            characterSetup?.iCharacterBase?.GetObject.SetActive(false);
+            dropPod?.SetActive(true);
+            return 1f;
+        }
+        if (step == 2)
+        {
+            dropPod?.SetActive(false);
+            return -1f;
+        }
         var room = PhotonNetworkManager.instance;
         bool campaign = room == null || room.gm == PhotonNetworkManager.GameMode.campaign;
         if (CompareTag(PlayerStr) || !campaign)
@@ -684,29 +681,39 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         else playerName?.SetActive(false);
         if (thisCollider != null) thisCollider.Enabled = true;
         characterSetup?.iCharacterBase?.GetObject.SetActive(true);
-        yield return OneSecond;
-
-        dropPod?.SetActive(false);
-        landing = null;
+        return 1f;
     }
 
-    IEnumerator DestroyLegsAnimation()
+    /// <summary>After a destruction: the shake of an explosion a second later (two without one).</summary>
+    float DestroyLegsAnimation(int step)
     {
-        specialView = false;
-        yield return (destructible?.explodeOnKilled ?? false) ? OneSecond : TwoSeconds;
+        if (step == 0)
+        {
+            specialView = false;
+            return (destructible?.explodeOnKilled ?? false) ? 1f : 2f;
+        }
         if ((destructible?.explodeOnKilled ?? false) && GameSetup.platform == GameSetup.Platform.touch)
             GameObject.World.TryService<CameraShake>()?.Shake(explodeShake, explodeAMp, 0.1f, 1f);
+        return -1f;
     }
 
-    IEnumerator EndStageAnimation()
+    /// <summary>Leaving the field alive: the pod comes for the unit and is gone 1.9 s later.</summary>
+    float EndStageAnimation(int step)
     {
-        shield?.SetActive(false);
-        specialView = false;
-        Destructible.lastDeadTime = GameObject.World.Time.UnscaledTime;
-        dropPod?.SetActive(true);
-        yield return NineTenths;
-        yield return OneSecond;
-        dropPod?.SetActive(false);
+        switch (step)
+        {
+            case 0:
+                shield?.SetActive(false);
+                specialView = false;
+                Destructible.lastDeadTime = GameObject.World.Time.UnscaledTime;
+                dropPod?.SetActive(true);
+                return 0.9f;
+            case 1:
+                return 1f;
+            default:
+                dropPod?.SetActive(false);
+                return -1f;
+        }
     }
 }
 

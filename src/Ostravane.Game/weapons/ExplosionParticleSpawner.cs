@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Ostravane.Platform;
 
@@ -19,8 +18,8 @@ public sealed class ExplosionParticleSpawner : ParticleSpawnerBaseClass, IUnitEx
     }
 
     public const float SecondBlastDelay = 1f;
-    // A wait holds only its length: one serves every blast.
-    static readonly WaitForSeconds secondBlastWait = new(SecondBlastDelay);
+    // The second blasts waiting: kept and reused, as several units may go up within a second.
+    readonly List<SecondBlast> blasts = new();
 
     protected override void Awake()
     {
@@ -42,15 +41,28 @@ public sealed class ExplosionParticleSpawner : ParticleSpawnerBaseClass, IUnitEx
     public override void Hit(GameObject hitObject) { }
 
     /// <summary>The delayed second blast: one second later, one unit above <paramref name="position"/>, at rest.</summary>
-    public void ExplodeDelay(Vector3 position) => StartCoroutine(SecondBlast(position));
+    public void ExplodeDelay(Vector3 position)
+    {
+        var blast = FreeSequence(blasts);
+        blast.spawner = this;
+        blast.position = position;
+        StartSequence(blast);
+    }
 
     void IUnitExplosions.Explode(Vector3 position, Vector3 direction) => Fire(position, direction);
 
     void IUnitExplosions.ExplodeDelayed(Vector3 position) => ExplodeDelay(position);
 
-    IEnumerator SecondBlast(Vector3 position)
+    sealed class SecondBlast : Sequence
     {
-        yield return secondBlastWait;
-        Fire(position + Vector3.UnitY, Vector3.Zero);
+        public ExplosionParticleSpawner spawner = null!;
+        public Vector3 position;
+
+        protected override float Step(int index)
+        {
+            if (index == 0) return SecondBlastDelay;
+            spawner.Fire(position + Vector3.UnitY, Vector3.Zero);
+            return -1f;
+        }
     }
 }

@@ -36,6 +36,16 @@ public abstract class ParticleSpawnerBaseClass : NetBehaviour, IProjectile
 
     protected override void Awake() => world = GameObject.World;
 
+    /// <summary>A kept sequence of the list that is not running, or a new one added to it: delayed shots without garbage.</summary>
+    protected static T FreeSequence<T>(List<T> kept) where T : Sequence, new()
+    {
+        for (int i = 0; i < kept.Count; i++)
+            if (!kept[i].Running) return kept[i];
+        var made = new T();
+        kept.Add(made);
+        return made;
+    }
+
     /// <summary>Records a received batch in the units' shot clock of this world.</summary>
     protected void NoteShot() => CharacterControl.NoteShot(world);
 

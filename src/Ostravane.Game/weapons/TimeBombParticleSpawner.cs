@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Ostravane.Net;
 using Ostravane.Platform;
@@ -28,7 +27,6 @@ public sealed class TimeBombParticleSpawner : ParticleSpawnerBaseClass, INetCall
     public ParticleSystem? mineParticle;
     public AudioClip? countdownSound;
     public EmitParams epLocal;
-    public readonly WaitForSeconds waitFor3Seconds = new(FuseSeconds);
     /// <summary>Direction of the last bomb laid, shared by every bomb still waiting.</summary>
     public Vector3 lastForward = Vector3.UnitZ;
 
@@ -73,19 +71,36 @@ public sealed class TimeBombParticleSpawner : ParticleSpawnerBaseClass, INetCall
             epLocal.Position = origin;
             mineParticle.Emit(epLocal, 1);
         }
-        StartCoroutine(DelayedFire(origin));
+        var fuse = FreeSequence(fuses);
+        fuse.spawner = this;
+        fuse.origin = origin;
+        StartSequence(fuse);
     }
 
-    IEnumerator DelayedFire(Vector3 origin)
+    // The fuses burning: kept and reused, as several mines may wait at once.
+    readonly List<Fuse> fuses = new();
+
+    /// <summary>A mine's fuse: its count-down sound, and after <see cref="FuseSeconds"/> four shots outwards, a quarter turn apart.</summary>
+    sealed class Fuse : Sequence
     {
-        if (countdownSound != null) SoundPool.instance?.SpawnSound(origin, countdownSound, true, false);
-        yield return waitFor3Seconds;
-        var from = origin + Vector3.UnitY;
-        var direction = lastForward;
-        for (int i = 0; i < 4; i++)
+        public TimeBombParticleSpawner spawner = null!;
+        public Vector3 origin;
+
+        protected override float Step(int index)
         {
-            Fire(from, direction);
-            direction = Vector3.Transform(direction, Quarter);
+            if (index == 0)
+            {
+                if (spawner.countdownSound != null) SoundPool.instance?.SpawnSound(origin, spawner.countdownSound, true, false);
+                return FuseSeconds;
+            }
+            var from = origin + Vector3.UnitY;
+            var direction = spawner.lastForward;
+            for (int i = 0; i < 4; i++)
+            {
+                spawner.Fire(from, direction);
+                direction = Vector3.Transform(direction, Quarter);
+            }
+            return -1f;
         }
     }
 

@@ -84,6 +84,12 @@ public abstract class Behaviour : Component
         if (routine != null) GameObject.World.Coroutines.Stop(routine);
     }
 
+    /// <summary>Runs a kept sequence from its first step (starting it over if it is running): no garbage, unlike an iterator.</summary>
+    public void StartSequence(Sequence sequence) => GameObject.World.Coroutines.Start(this, sequence);
+
+    /// <summary>Stops a kept sequence if it is running.</summary>
+    public void StopSequence(Sequence sequence) => GameObject.World.Coroutines.Stop(sequence);
+
     /// <summary>Stops every sequence started by this behaviour.</summary>
     public void StopAllCoroutines() => GameObject.World.Coroutines.StopAll(this);
 }

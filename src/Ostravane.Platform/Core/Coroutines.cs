@@ -11,8 +11,8 @@ public sealed class Coroutine
         Routine = routine;
     }
 
-    internal Behaviour Owner { get; }
-    internal IEnumerator Routine { get; }
+    internal Behaviour Owner { get; set; }
+    internal IEnumerator Routine { get; set; }
     internal object? Waiting { get; set; }
     internal double WaitUntilTime { get; set; }
 
@@ -23,7 +23,60 @@ public sealed class Coroutine
 /// <summary>Yield from a sequence to wait this many seconds of game time (stands still while paused).</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; internal set; } = seconds;
+}
+
+/// <summary>
+/// A timed sequence that its owner keeps and runs again and again without making garbage: a unit's
+/// landing, a delayed blast. Where an iterator and its handle are new objects each time they start, a
+/// sequence is one object: <see cref="Behaviour.StartSequence"/> runs it (starting it over if it is
+/// running), <see cref="Behaviour.StopSequence"/> stops it. Each run calls the steps with their numbers
+/// from 0; a step gives the seconds of game time to wait before the next (0: the next frame) or a negative
+/// number to end. Like any timed sequence it stops when its object becomes inactive.
+/// </summary>
+public class Sequence : IEnumerator
+{
+    readonly Func<int, float>? steps;
+    readonly WaitForSeconds wait = new(0f);
+    int next;
+    object? current;
+
+    /// <summary>A sequence of the given steps (a method of the owner, so that the delegate is made once).</summary>
+    public Sequence(Func<int, float> steps) => this.steps = steps;
+
+    /// <summary>For a sequence that overrides <see cref="Step"/>.</summary>
+    protected Sequence() { }
+
+    /// <summary>Whether a run has started and not yet ended or been stopped.</summary>
+    public bool Running => Handle != null;
+
+    /// <summary>The runner's entry of the current run; null when not running.</summary>
+    internal Coroutine? Handle { get; set; }
+
+    /// <summary>Step <paramref name="index"/> of a run: its wait in seconds, or a negative number to end.</summary>
+    protected virtual float Step(int index) => steps!(index);
+
+    object? IEnumerator.Current => current;
+
+    bool IEnumerator.MoveNext()
+    {
+        float seconds = Step(next++);
+        if (seconds < 0f) return false;
+        if (seconds == 0f) current = null;
+        else
+        {
+            // The runner reads the length when the step yields it: one wait object serves every step.
+            wait.Seconds = seconds;
+            current = wait;
+        }
+        return true;
+    }
+
+    void IEnumerator.Reset()
+    {
+        next = 0;
+        current = null;
+    }
 }
 
 /// <summary>Yield from a sequence to wait this many seconds of unscaled time.</summary>
@@ -53,6 +106,8 @@ public sealed class WaitWhile(Func<bool> condition)
 public sealed class CoroutineRunner
 {
     readonly List<Coroutine> running = new();
+    // The entries of finished sequences' runs, for the next run of any sequence.
+    readonly Stack<Coroutine> spare = new();
     readonly World world;
 
     internal CoroutineRunner(World world) => this.world = world;
@@ -73,23 +128,63 @@ public sealed class CoroutineRunner
         return coroutine;
     }
 
+    /// <summary>Runs a kept sequence from its first step, stopping its current run first.</summary>
+    internal void Start(Behaviour owner, Sequence sequence)
+    {
+        if (sequence.Handle is { } previous) Finish(previous);
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"cannot start a timed sequence on {owner}: its object is inactive");
+            return;
+        }
+        var routine = (IEnumerator)sequence;
+        routine.Reset();
+        Coroutine entry;
+        if (spare.Count > 0)
+        {
+            entry = spare.Pop();
+            entry.Owner = owner;
+            entry.Routine = routine;
+            entry.Waiting = null;
+            entry.WaitUntilTime = 0;
+            entry.Finished = false;
+        }
+        else entry = new Coroutine(owner, routine);
+        sequence.Handle = entry;
+        running.Add(entry);
+        Advance(entry);
+    }
+
+    internal void Stop(Sequence sequence)
+    {
+        if (sequence.Handle is { } entry) Finish(entry);
+    }
+
     internal void Stop(Coroutine coroutine)
     {
-        coroutine.Finished = true;
+        Finish(coroutine);
         if (coroutine.Waiting is Coroutine inner && inner.Owner == coroutine.Owner) Stop(inner);
     }
 
     internal void StopAll(Behaviour owner)
     {
         for (int i = 0; i < running.Count; i++)
-            if (running[i].Owner == owner) running[i].Finished = true;
+            if (running[i].Owner == owner) Finish(running[i]);
     }
 
     /// <summary>Stops the sequences of every behaviour on the object (it became inactive or is being destroyed).</summary>
     internal void StopAllOn(GameObject target)
     {
         for (int i = 0; i < running.Count; i++)
-            if (running[i].Owner.GameObject == target) running[i].Finished = true;
+            if (running[i].Owner.GameObject == target) Finish(running[i]);
+    }
+
+    // A kept sequence is free to start again the moment its run ends; its entry is reused once it has left the list.
+    static void Finish(Coroutine c)
+    {
+        if (c.Finished) return;
+        c.Finished = true;
+        if (c.Routine is Sequence sequence && sequence.Handle == c) sequence.Handle = null;
     }
 
     internal void Run()
@@ -102,7 +197,19 @@ public sealed class CoroutineRunner
             if (c.Finished || !Ready(c)) continue;
             Advance(c);
         }
-        running.RemoveAll(static c => c.Finished);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var c = running[i];
+            if (!c.Finished) { running[kept++] = c; continue; }
+            if (c.Routine is Sequence)
+            {
+                c.Owner = null!;
+                c.Waiting = null;
+                spare.Push(c);
+            }
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     bool Ready(Coroutine c)
@@ -123,7 +230,7 @@ public sealed class CoroutineRunner
     {
         if (c.Owner.IsDestroyed || !c.Owner.GameObject.ActiveInHierarchy)
         {
-            c.Finished = true;
+            Finish(c);
             return;
         }
         bool more;
@@ -138,7 +245,7 @@ public sealed class CoroutineRunner
         }
         if (!more)
         {
-            c.Finished = true;
+            Finish(c);
             return;
         }
         var current = c.Routine.Current;

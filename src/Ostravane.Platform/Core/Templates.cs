@@ -11,12 +11,29 @@ public static class Templates
     // One catalogue for the process, while worlds run one per thread (a test runner, an embedded client):
     // lookups and registrations are locked so two worlds never see it half-written.
     static readonly Dictionary<string, Action<GameObject>> builders = new(StringComparer.Ordinal);
+    static readonly HashSet<string> reused = new(StringComparer.Ordinal);
     static readonly Lock gate = new();
 
-    /// <summary>Adds or replaces the builder of a template name.</summary>
-    public static void Register(string name, Action<GameObject> build)
+    /// <summary>
+    /// Adds or replaces the builder of a template name. <paramref name="reuse"/>: instances that come and go
+    /// over the network (created and destroyed on every client) are taken from and handed back to the
+    /// world's <see cref="ObjectPool"/> instead of being built and thrown away each time; their components
+    /// start each new life in OnEnable.
+    /// </summary>
+    public static void Register(string name, Action<GameObject> build, bool reuse = false)
     {
-        lock (gate) builders[name] = build;
+        lock (gate)
+        {
+            builders[name] = build;
+            if (reuse) reused.Add(name);
+            else reused.Remove(name);
+        }
+    }
+
+    /// <summary>Whether instances of the template are pooled when they come and go over the network.</summary>
+    public static bool IsReused(string name)
+    {
+        lock (gate) return reused.Contains(name);
     }
 
     public static bool Contains(string name)
@@ -75,8 +92,11 @@ public sealed class ObjectPool : IWorldService
     /// <summary>The pool of the current world.</summary>
     public static ObjectPool Current => (World.Current ?? throw new InvalidOperationException("no world")).Service<ObjectPool>();
 
-    /// <summary>An instance of the named template at the place, under the parent (null: at the root), active.</summary>
-    public GameObject? Take(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    /// <summary>
+    /// An instance of the named template at the place, under the parent (null: at the root), active unless
+    /// <paramref name="active"/> is false (for a caller that sets it up before its components wake).
+    /// </summary>
+    public GameObject? Take(string template, Vector3 position, Quaternion rotation, Transform? parent = null, bool active = true)
     {
         if (idle.TryGetValue(template, out var stack))
         {
@@ -86,13 +106,32 @@ public sealed class ObjectPool : IWorldService
                 if (go.IsDestroyed) continue;
                 go.Transform.SetParent(parent, worldPositionStays: false);
                 go.Transform.SetPositionAndRotation(position, rotation);
-                go.SetActive(true);
+                if (active) go.SetActive(true);
                 return go;
             }
         }
-        var created = Templates.Instantiate(template, position, rotation, parent);
+        var created = Templates.Instantiate(template, position, rotation, parent, active);
         if (created != null) origin[created] = template;
         return created;
+    }
+
+    /// <summary>
+    /// Builds idle instances of the template until <paramref name="count"/> wait on the shelf, so that a
+    /// match's deaths and new lives take them instead of building pieces in the middle of play. Each is
+    /// built inactive: its components wake when it is first taken.
+    /// </summary>
+    public void Prewarm(string template, int count)
+    {
+        if (!Templates.Contains(template)) return;
+        if (!idle.TryGetValue(template, out var stack)) idle[template] = stack = new Stack<GameObject>(count);
+        origin.EnsureCapacity(origin.Count + count);
+        while (IdleCount(template) < count)
+        {
+            var go = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity, ShelfTransform(), active: false);
+            if (go == null) return;
+            origin[go] = template;
+            stack.Push(go);
+        }
     }
 
     /// <summary>Deactivates a taken instance and keeps it for the next <see cref="Take"/>. Objects not from the pool are destroyed.</summary>
@@ -107,11 +146,15 @@ public sealed class ObjectPool : IWorldService
         // Returned twice, it would be handed out twice.
         if (shelf != null && go.Transform.Parent == shelf.Transform) return;
         go.SetActive(false);
-        shelf ??= new GameObject("[pool]");
-        if (shelf.IsDestroyed) shelf = new GameObject("[pool]");
-        go.Transform.SetParent(shelf.Transform, worldPositionStays: false);
+        go.Transform.SetParent(ShelfTransform(), worldPositionStays: false);
         if (!idle.TryGetValue(template, out var stack)) idle[template] = stack = new Stack<GameObject>();
         stack.Push(go);
+    }
+
+    Transform ShelfTransform()
+    {
+        if (shelf == null || shelf.IsDestroyed) shelf = new GameObject("[pool]");
+        return shelf.Transform;
     }
 
     /// <summary>Number of idle instances of a template.</summary>

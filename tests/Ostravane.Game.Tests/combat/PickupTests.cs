@@ -141,6 +141,9 @@ public sealed class PickupTests
         scope.Frames(975);
         Assert.Empty(Lying());
         scope.Frames(50);
-        Assert.NotSame(first, Assert.Single(Lying()));
+        // The next one is the taken one back from the pool, in a new life at the point.
+        var next = Assert.Single(Lying());
+        Assert.Same(first, next);
+        Assert.Equal(0, next.stagePoint);
     }
 }

@@ -194,14 +194,14 @@ public class CharacterControlTests : IDisposable
         f.Land(unit, Legs.Tank_Med, top, Vector3.Zero);
         var stats = GameData.Shared.Weapons.Top((int)top);
         Assert.Equal(kind, stats.Gun);
-        Assert.Equal(stats.Guns, unit.weapons.Length);
+        Assert.Equal(stats.Guns, unit.weapons.Count);
         Assert.All(unit.weapons, w => Assert.Equal(stats.Magazine, w.GetMaxAmmo));
         Assert.Equal(specialType, unit.special?.GetType());
         if (unit.special is ShieldSpecial shield) Assert.Same(unit.shield, shield.shield);
 
         float shotClock = CharacterControl.lastfireTime;
         // Every gun fires in turn and shows its muzzle flash after its shot.
-        var flashed = new bool[unit.weapons.Length];
+        var flashed = new bool[unit.weapons.Count];
         int frames = (int)MathF.Ceiling(Math.Max(stats.FireInterval * stats.Guns * 2f, 0.3f) / UnitFixture.FrameSeconds);
         for (int i = 0; i < frames; i++)
         {

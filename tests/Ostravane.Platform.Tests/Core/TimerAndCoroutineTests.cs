@@ -171,4 +171,69 @@ public class TimerAndCoroutineTests
         Assert.Equal(0, t.World.Timers.Count);
         Assert.Equal(0, t.World.Coroutines.Count);
     }
+
+    sealed class Kept : Behaviour
+    {
+        public readonly List<string> Calls = new(64);
+        public Sequence Landing = null!;
+        public bool Quiet;
+        public int Steps;
+
+        protected internal override void Awake() => Landing = new Sequence(Land);
+
+        // Down now, out a tenth of a second later, the pod gone a frame after that.
+        float Land(int step)
+        {
+            Steps++;
+            if (!Quiet) Calls.Add($"land{step}@{Time.GameTime:0.00}");
+            return step switch { 0 => 0.1f, 1 => 0f, _ => -1f };
+        }
+    }
+
+    [Fact]
+    public void A_kept_sequence_runs_its_steps_again_at_each_start_starts_over_when_started_running_and_makes_no_garbage()
+    {
+        using var t = new TestWorld();
+        var kept = new GameObject("kept").AddComponent<Kept>();
+        kept.StartSequence(kept.Landing);
+        Assert.True(kept.Landing.Running);
+        t.World.Run(10, 0.02f);
+        Assert.Equal(new[] { "land0@0.00", "land1@0.10", "land2@0.12" }, kept.Calls);
+        Assert.False(kept.Landing.Running);
+
+        // Started again while it waits: the run begins anew, the old one ends.
+        kept.Calls.Clear();
+        kept.StartSequence(kept.Landing);
+        t.World.Run(2, 0.02f);
+        kept.StartSequence(kept.Landing);
+        t.World.Run(10, 0.02f);
+        Assert.Equal(new[] { "land0@0.20", "land0@0.24", "land1@0.34", "land2@0.36" }, kept.Calls);
+
+        // Stopped, or its object switched off, it ends and can start again.
+        kept.Calls.Clear();
+        kept.StartSequence(kept.Landing);
+        kept.StopSequence(kept.Landing);
+        Assert.False(kept.Landing.Running);
+        kept.StartSequence(kept.Landing);
+        kept.GameObject.SetActive(false);
+        t.World.Run(10, 0.02f);
+        Assert.False(kept.Landing.Running);
+        kept.GameObject.SetActive(true);
+        kept.StartSequence(kept.Landing);
+        t.World.Run(10, 0.02f);
+        Assert.Equal(new[] { "land0@0.44", "land0@0.44", "land0@0.64", "land1@0.74", "land2@0.76" }, kept.Calls);
+        Assert.Equal(0, t.World.Coroutines.Count);
+
+        // Once the runner has its entries, further runs allocate nothing.
+        kept.Quiet = true;
+        kept.Steps = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            kept.StartSequence(kept.Landing);
+            t.World.Run(10, 0.02f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9, kept.Steps);
+    }
 }

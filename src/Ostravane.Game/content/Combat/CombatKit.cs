@@ -51,8 +51,8 @@ public static class CombatKit
     /// <summary>Makes the two pickup templates known, so that networked creation by name works on this client; safe to call more than once.</summary>
     public static void RegisterPickups()
     {
-        if (!Templates.Contains(HealthPickup.TemplateName)) Templates.Register(HealthPickup.TemplateName, root => BuildPickup<HealthPickup>(root, crossMesh.Value, repairBody.Value, repairRing.Value));
-        if (!Templates.Contains(SpecialPickup.TemplateName)) Templates.Register(SpecialPickup.TemplateName, root => BuildPickup<SpecialPickup>(root, orbMesh.Value, refillBody.Value, refillRing.Value));
+        if (!Templates.Contains(HealthPickup.TemplateName)) Templates.Register(HealthPickup.TemplateName, root => BuildPickup<HealthPickup>(root, crossMesh.Value, repairBody.Value, repairRing.Value), reuse: true);
+        if (!Templates.Contains(SpecialPickup.TemplateName)) Templates.Register(SpecialPickup.TemplateName, root => BuildPickup<SpecialPickup>(root, orbMesh.Value, refillBody.Value, refillRing.Value), reuse: true);
     }
 
     static void BuildPickup<T>(GameObject root, Mesh model, Material body, Material ring) where T : Pickup, new()

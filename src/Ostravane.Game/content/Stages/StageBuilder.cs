@@ -280,6 +280,31 @@ public sealed class StageBuilder
             Enum.TryParse(b.Top, ignoreCase: false, out spawn.top);
             go.SetActive(true);
         }
+        WarmBotPieces();
+    }
+
+    /// <summary>
+    /// A point has at most one bot in play, and the wreck of its last one lingers a moment after a new one
+    /// drops: two of each point's legs and top wait in the pool from the start, so the match's deaths and
+    /// new lives take pieces from the shelf instead of building them in the middle of play.
+    /// </summary>
+    void WarmBotPieces()
+    {
+        if (stage.BotSpawns.Count == 0) return;
+        LegTemplates.Register();
+        TopTemplates.Register();
+        var wanted = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var b in stage.BotSpawns)
+        {
+            if (!Enum.TryParse(b.Legs, ignoreCase: false, out CharacterSetup.Legs legs)) continue;
+            if (!Enum.TryParse(b.Top, ignoreCase: false, out CharacterSetup.Tops top)) continue;
+            Want(LegTemplates.NameOf(legs));
+            Want(TopTemplates.NameOf(UnitData.TopSlots[(int)top]));
+        }
+        var pool = root.GameObject.World.Service<ObjectPool>();
+        foreach (var (template, count) in wanted) pool.Prewarm(template, count);
+
+        void Want(string template) => wanted[template] = wanted.GetValueOrDefault(template) + 2;
     }
 
     /// <summary>

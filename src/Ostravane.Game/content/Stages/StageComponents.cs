@@ -62,6 +62,8 @@ public sealed class StagePickup : Behaviour
 
     // When the next pickup goes down; below zero while one lies here.
     float backAt = -1f;
+    // What the point's pickups carry: the point's number, made once (nothing changes it once sent).
+    object?[]? creationData;
     bool first = true;
 
     public string Template => kind == PickupKind.Health ? HealthPickup.TemplateName : SpecialPickup.TemplateName;
@@ -89,7 +91,8 @@ public sealed class StagePickup : Behaviour
         var session = CombatLoop.RoomSession(GameObject.World);
         if (session != null)
         {
-            session.InstantiateRoomObject(Template, Transform.Position, Transform.Rotation, [point]);
+            creationData ??= [point];
+            session.InstantiateRoomObject(Template, Transform.Position, Transform.Rotation, creationData);
             return;
         }
         var made = Templates.Instantiate(Template, Transform.Position, Transform.Rotation);
