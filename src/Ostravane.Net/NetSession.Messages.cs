@@ -160,18 +160,28 @@ public sealed partial class NetSession
         return taken && !InRoom && phase == Phase.Connected;
     }
 
+    // What creations are read with: the template names seen, and the id arrays by count of views.
+    readonly HashSet<string> createdNames = new(StringComparer.Ordinal);
+    readonly int[]?[] createdIdsRead = new int[]?[WireLimits.MaxViewsPerCreation + 1];
+
     void OnCreated()
     {
-        var m = CreatedMessage.Read(reader);
+        var m = CreatedMessage.ReadHead(reader, createdNames, createdIdsRead);
         int owner = m.Owner;
         string template = m.Template;
         var ids = m.ViewIds;
         int count = ids.Length;
-        var position = m.Position;
-        var rotation = m.Rotation;
-        var data = m.Data!;
-        if (views.ContainsKey(ids[0])) return;
-        var go = BuildCreated(template, position, rotation);
+        if (views.ContainsKey(ids[0]))
+        {
+            reader.SkipValues();
+            reader.ExpectEnd();
+            return;
+        }
+        // The values are checked before anything is built; a pooled instance takes them into the array of its last life.
+        int valuesAt = reader.Position;
+        reader.SkipValues();
+        reader.ExpectEnd();
+        var go = BuildCreated(template, m.Position, m.Rotation);
         if (go == null) return;
         createdScratch.Clear();
         go.GetComponentsInChildren(createdScratch, includeInactive: true);
@@ -181,6 +191,11 @@ public sealed partial class NetSession
             world.DestroyImmediate(go);
             return;
         }
+        reader.Rewind(valuesAt);
+        // Never into values this client created with: those are its caller's.
+        var head = createdScratch[0];
+        var data = reader.ReadValues(head.ReceivedData);
+        if (data.Length > 0) head.ReceivedData = data;
         SetUpCreated(createdScratch, ids, owner, template, data);
         createdScratch.Clear();
         go.SetActive(true);

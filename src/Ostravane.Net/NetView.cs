@@ -40,6 +40,8 @@ public sealed class NetView : Behaviour
     public string? TemplateName { get; internal set; }
     /// <summary>Values passed to the creation.</summary>
     public object?[] CreationData { get; internal set; } = Array.Empty<object?>();
+    /// <summary>The array this client read the values of its last received creation into, for the next (a pooled object's).</summary>
+    internal object?[]? ReceivedData { get; set; }
     /// <summary>The first view of the created object this view belongs to.</summary>
     internal int GroupHead { get; set; }
     internal int AnnouncedEpoch { get; set; } = -1;

@@ -26,6 +26,13 @@ public sealed class WireReader
         end = offset + count;
     }
 
+    /// <summary>Goes back to a position already read past (to read a checked part a second time).</summary>
+    public void Rewind(int to)
+    {
+        if (to < 0 || to > position) throw new ProtocolException("rewind past the read part");
+        position = to;
+    }
+
     public int Remaining => end - position;
     public int Position => position;
     public bool AtEnd => position >= end;
@@ -197,32 +204,47 @@ public sealed class WireReader
     {
         into.Clear();
         int n = ReadElementCount(2);
-        var known = keys.GetAlternateLookup<ReadOnlySpan<char>>();
-        Span<char> chars = stackalloc char[WireLimits.MaxNameBytes];
         for (int i = 0; i < n; i++)
         {
-            int start = position;
-            int length = ReadCount();
-            string? key = null;
-            if (length <= chars.Length)
-            {
-                var bytes = Take(length);
-                // As the texts of everything else: a broken sequence reads as the replacement character.
-                if (System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out _, out int written) != System.Buffers.OperationStatus.Done)
-                    throw new ProtocolException("text is not valid UTF-8");
-                if (!known.TryGetValue(chars[..written], out key))
-                {
-                    key = new string(chars[..written]);
-                    if (keys.Count < keyLimit) keys.Add(key);
-                }
-            }
-            else
-            {
-                position = start;
-                key = ReadString();
-            }
+            string key = ReadKnown(keys, keyLimit, WireLimits.MaxStringBytes);
             into[key] = ReadValue(1);
         }
+    }
+
+    /// <summary>
+    /// A short name (a template, a method), taken from <paramref name="known"/> when it was read before:
+    /// names that recur make no garbage. New ones are added while it holds fewer than <paramref name="limit"/>.
+    /// </summary>
+    public string ReadName(HashSet<string> known, int limit = 256) => ReadKnown(known, limit, WireLimits.MaxNameBytes);
+
+    string ReadKnown(HashSet<string> known, int limit, int maxBytes)
+    {
+        int start = position;
+        int length = ReadCount();
+        Span<char> chars = stackalloc char[WireLimits.MaxNameBytes];
+        if (length > chars.Length)
+        {
+            position = start;
+            return ReadString(maxBytes);
+        }
+        var bytes = Take(length);
+        // As the texts of everything else: a broken sequence reads as the replacement character.
+        if (System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out _, out int written) != System.Buffers.OperationStatus.Done)
+            throw new ProtocolException("text is not valid UTF-8");
+        if (known.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..written], out var name)) return name;
+        name = new string(chars[..written]);
+        if (known.Count < limit) known.Add(name);
+        return name;
+    }
+
+    /// <summary>A list of values, read into <paramref name="reuse"/> when it has the list's length (a pooled object's last creation values).</summary>
+    public object?[] ReadValues(object?[]? reuse)
+    {
+        int n = ReadElementCount(1);
+        if (n == 0) return Array.Empty<object?>();
+        var a = reuse != null && reuse.Length == n ? reuse : new object?[n];
+        for (int i = 0; i < n; i++) a[i] = ReadValue(1);
+        return a;
     }
 
     /// <summary>Boxes of the values that recur in property tables (flags, small numbers such as a clock, scores, lives), made once.</summary>

@@ -107,4 +107,39 @@ public class CodecTests
             catch (ProtocolException) { }
         }
     }
+
+    [Fact]
+    public void Recurring_names_and_values_read_again_make_no_garbage_and_a_full_table_still_reads_new_names()
+    {
+        var w = new WireWriter();
+        w.WriteString("HealthPickup");
+        w.WriteValues(new object?[] { 3, true });
+        w.WriteString("SpecialPickup");
+        w.WriteString("ein längerer Name");
+        var bytes = w.ToArray();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var reader = new WireReader();
+
+        reader.Reset(bytes, 0, bytes.Length);
+        string first = reader.ReadName(names);
+        var values = reader.ReadValues(null);
+        Assert.Equal("HealthPickup", first);
+        Assert.Equal(new object?[] { 3, true }, values);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        reader.Reset(bytes, 0, bytes.Length);
+        string again = reader.ReadName(names);
+        var into = reader.ReadValues(values);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+        Assert.Same(values, into);
+
+        // With the table full, a new name is still read, only not kept; a value list of another length gets its own array.
+        Assert.Equal("SpecialPickup", reader.ReadName(names, limit: 1));
+        Assert.Equal("ein längerer Name", reader.ReadName(names, limit: 1));
+        Assert.Single(names);
+        var one = new WireWriter();
+        one.WriteValues(new object?[] { 1 });
+        Assert.NotSame(values, new WireReader(one.ToArray()).ReadValues(values));
+    }
 }

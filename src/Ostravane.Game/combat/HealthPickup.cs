@@ -29,6 +29,11 @@ public sealed class HealthPickup : Pickup
     {
         var target = unit.GetComponent<Destructible>();
         if (target == null) return false;
-        return SendToOwner(target.View, Destructible.HitRPCName, () => target.HitRPC(-health), -health);
+        if (!ThroughRoom(target.View))
+        {
+            target.HitRPC(-health);
+            return true;
+        }
+        return SendToOwner(target.View!, Destructible.HitRPCName, -health);
     }
 }

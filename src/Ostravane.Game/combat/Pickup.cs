@@ -129,18 +129,12 @@ public abstract class Pickup : Behaviour
         return !view.IsRoomView && view.IsMine;
     }
 
-    /// <summary>
-    /// Sends a call to whoever runs the unit (the master client for a room-owned one), or runs it here when
-    /// there is no room to send it through.
-    /// </summary>
-    protected bool SendToOwner(NetView? view, string method, Action local, int? power = null)
+    /// <summary>Whether what the pickup gives goes through the room to whoever runs the unit; without a room it is given here.</summary>
+    protected bool ThroughRoom(NetView? view) => view != null && view.ViewId != 0 && CombatLoop.RoomSession(world) != null;
+
+    /// <summary>Sends a call to whoever runs the unit (the master client for a room-owned one); false when nobody runs it.</summary>
+    protected static bool SendToOwner(NetView view, string method, int? power = null)
     {
-        var session = CombatLoop.RoomSession(world);
-        if (session == null || view == null || view.ViewId == 0)
-        {
-            local();
-            return true;
-        }
         var owner = view.Owner;
         if (owner == null) return false;
         if (power is { } p) view.Rpc(method, owner, p);

@@ -26,6 +26,11 @@ public sealed class SpecialPickup : Pickup
     {
         var control = unit.GetComponent<CharacterControl>();
         if (control == null) return false;
-        return SendToOwner(control.View, CharacterControl.SpecialRefillRPCName, () => control.special?.ReloadSpecial());
+        if (!ThroughRoom(control.View))
+        {
+            control.special?.ReloadSpecial();
+            return true;
+        }
+        return SendToOwner(control.View!, CharacterControl.SpecialRefillRPCName);
     }
 }

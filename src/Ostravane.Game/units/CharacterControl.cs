@@ -459,6 +459,22 @@ public class CharacterControl : NetBehaviour, IManagedUpdated, IManagedLateUpdat
         }
     }
 
+    /// <summary>
+    /// Looks through a legs or top piece as a new life looks through its unit. The runtime remembers which
+    /// types it has tested against which; a piece waiting in the pool is met here, while the stage loads,
+    /// so that a kind of bot first seen late in a match does not make the runtime grow its records then.
+    /// </summary>
+    public static void LookThrough(GameObject piece)
+    {
+        piece.GetComponentsInChildren(new List<IWeapon>(), includeInactive: true);
+        piece.GetComponentsInChildren(new List<ISpecial>(), includeInactive: true);
+        piece.GetComponentsInChildren(new List<CharacterMaterial>(), includeInactive: true);
+        piece.GetComponentsInChildren(new List<aimLaser>(), includeInactive: true);
+        piece.GetComponentsInChildren(new List<DestructibleFlashRenderer>(), includeInactive: true);
+        piece.GetComponent<ICharacterBase>();
+        piece.GetComponent<CharacterTopAnimator>();
+    }
+
     static void ResetRecord(CharacterControlParams r)
     {
         r.moveDirection = Vector3.UnitZ;

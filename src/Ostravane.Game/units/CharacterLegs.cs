@@ -34,6 +34,15 @@ public abstract class CharacterLegBase : Behaviour, ICharacterBase, IManagedUpda
         public readonly List<CharacterLegBase> legs = new();
         public Action<int>? handler;
 
+        /// <summary>Hooks the handler to the world's scene unloads, once.</summary>
+        public void Listen(World world)
+        {
+            // Made here, not where the legs wake: a lambda over a local there would cost them a closure each time.
+            if (handler != null) return;
+            handler = _ => Run();
+            world.Scenes.SceneUnloaded += handler;
+        }
+
         public void Run()
         {
             for (int i = legs.Count - 1; i >= 0; i--)
@@ -71,11 +80,7 @@ public abstract class CharacterLegBase : Behaviour, ICharacterBase, IManagedUpda
         {
             var world = GameObject.World;
             var unloading = WorldState<Unloading>.In(world);
-            if (unloading.handler == null)
-            {
-                unloading.handler = _ => unloading.Run();
-                world.Scenes.SceneUnloaded += unloading.handler;
-            }
+            unloading.Listen(world);
             unloading.legs.Add(this);
             listed = true;
         }

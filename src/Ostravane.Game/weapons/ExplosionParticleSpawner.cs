@@ -24,6 +24,8 @@ public sealed class ExplosionParticleSpawner : ParticleSpawnerBaseClass, IUnitEx
     protected override void Awake()
     {
         base.Awake();
+        // A few ready from the start: a fight's first burst makes none in play.
+        for (int i = blasts.Count; i < ReadySequences; i++) blasts.Add(new SecondBlast());
         var slot = WorldState<Slot>.In(world);
         if (slot.instance == null || !slot.instance.Exists) slot.instance = this;
         // Destroyed units blow up through the stage's spawner.

@@ -36,6 +36,9 @@ public abstract class ParticleSpawnerBaseClass : NetBehaviour, IProjectile
 
     protected override void Awake() => world = GameObject.World;
 
+    /// <summary>Delayed shots a spawner has ready before any is asked for.</summary>
+    protected const int ReadySequences = 4;
+
     /// <summary>A kept sequence of the list that is not running, or a new one added to it: delayed shots without garbage.</summary>
     protected static T FreeSequence<T>(List<T> kept) where T : Sequence, new()
     {

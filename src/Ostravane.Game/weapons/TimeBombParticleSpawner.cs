@@ -35,6 +35,8 @@ public sealed class TimeBombParticleSpawner : ParticleSpawnerBaseClass, INetCall
     protected override void Awake()
     {
         base.Awake();
+        // A few ready from the start: a fight's first burst makes none in play.
+        for (int i = fuses.Count; i < ReadySequences; i++) fuses.Add(new Fuse());
         WorldState<Slot>.In(world).instance = this;
     }
 

@@ -118,9 +118,9 @@ public sealed class ObjectPool : IWorldService
     /// <summary>
     /// Builds idle instances of the template until <paramref name="count"/> wait on the shelf, so that a
     /// match's deaths and new lives take them instead of building pieces in the middle of play. Each is
-    /// built inactive: its components wake when it is first taken.
+    /// built inactive: its components wake when it is first taken. <paramref name="prepare"/> sees each new one.
     /// </summary>
-    public void Prewarm(string template, int count)
+    public void Prewarm(string template, int count, Action<GameObject>? prepare = null)
     {
         if (!Templates.Contains(template)) return;
         if (!idle.TryGetValue(template, out var stack)) idle[template] = stack = new Stack<GameObject>(count);
@@ -129,6 +129,7 @@ public sealed class ObjectPool : IWorldService
         {
             var go = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity, ShelfTransform(), active: false);
             if (go == null) return;
+            prepare?.Invoke(go);
             origin[go] = template;
             stack.Push(go);
         }

@@ -379,6 +379,31 @@ public struct CreatedMessage
         Payload.WriteValues(w, Data, RawData);
     }
 
+    /// <summary>
+    /// Reads all but the values, without garbage for what recurs: the template name from the client's
+    /// <paramref name="names"/>, the view ids into <paramref name="ids"/> (one array per count). The values
+    /// follow with <see cref="WireReader.ReadValues(object?[])"/> once the reader knows where they go, then
+    /// <see cref="WireReader.ExpectEnd"/>.
+    /// </summary>
+    public static CreatedMessage ReadHead(WireReader r, HashSet<string> names, int[]?[] ids)
+    {
+        var m = new CreatedMessage
+        {
+            Owner = r.ReadInt(),
+            Sender = r.ReadInt(),
+            Template = r.ReadName(names),
+        };
+        int count = r.ReadCount();
+        if (count < 1 || count > WireLimits.MaxViewsPerCreation) throw new ProtocolException($"a creation with {count} views");
+        if (count >= ids.Length) throw new ProtocolException($"a creation with {count} views");
+        var into = ids[count] ??= new int[count];
+        for (int i = 0; i < count; i++) into[i] = r.ReadInt();
+        m.ViewIds = into;
+        m.Position = r.ReadVector();
+        m.Rotation = r.ReadRotation();
+        return m;
+    }
+
     public static CreatedMessage Read(WireReader r)
     {
         var m = new CreatedMessage

@@ -290,6 +290,31 @@ public class CharacterControlTests : IDisposable
         Assert.Same(piece, unit.characterSetup.iCharacterBase!.GetObject);
     }
 
+    [Theory]
+    [InlineData(Legs.Quadped_Med, Tops.RocketMortar)]
+    [InlineData(Legs.Soldier, Tops.VulcanCQC)]
+    [InlineData(Legs.Tank_Hvy, Tops.FlameThrower)]
+    public void Once_its_pieces_are_in_the_pool_a_bots_deaths_and_new_lives_make_no_garbage(Legs legs, Tops top)
+    {
+        // The stage's own spawners: the blasts of each death, and the second blast a second later.
+        WeaponSpawners.Build(null);
+        var bot = f.Unit(player: false);
+        void Life()
+        {
+            bot.EnableCharacter(legs, top, new Vector3(3f, 0f, 4f), Quaternion.Identity);
+            f.Seconds(2.5f);
+            bot.destructible!.health = 0;
+            bot.destructible.alive = false;
+            f.Seconds(3.5f);
+        }
+        // The first lives build the pieces and size every buffer.
+        Life();
+        Life();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) Life();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void When_the_match_stops_a_player_unit_rises_away_in_its_pod_and_a_bot_vanishes()
     {

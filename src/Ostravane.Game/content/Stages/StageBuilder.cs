@@ -302,7 +302,7 @@ public sealed class StageBuilder
             Want(TopTemplates.NameOf(UnitData.TopSlots[(int)top]));
         }
         var pool = root.GameObject.World.Service<ObjectPool>();
-        foreach (var (template, count) in wanted) pool.Prewarm(template, count);
+        foreach (var (template, count) in wanted) pool.Prewarm(template, count, CharacterControl.LookThrough);
 
         void Want(string template) => wanted[template] = wanted.GetValueOrDefault(template) + 2;
     }
@@ -328,7 +328,17 @@ public sealed class StageBuilder
             point.kind = p.Kind;
             point.point = i;
         }
+        // Pickups come and go all match long, the stage's own and those destroyed units leave: built now,
+        // they are taken from the pool when they appear and handed back when they go.
+        var pool = root.GameObject.World.Service<ObjectPool>();
+        int health = 0;
+        foreach (var p in stage.Pickups) if (p.Kind == PickupKind.Health) health++;
+        pool.Prewarm(HealthPickup.TemplateName, health + DroppedPickupsAtOnce);
+        pool.Prewarm(SpecialPickup.TemplateName, stage.Pickups.Count - health + DroppedPickupsAtOnce);
     }
+
+    /// <summary>Pickups of each kind that destroyed units may have left lying at one time, as the pool expects.</summary>
+    const int DroppedPickupsAtOnce = 4;
 
     void AimVolumes()
     {

@@ -73,6 +73,9 @@ public static class WeaponKit
         go.AddComponent<ParticleRenderer>().System = ps;
         var rockets = go.AddComponent<HomingRockets>();
         rockets.hitPower = stats.HitPower;
+        // Sized with the template, so that a top waiting in the pool needs nothing new at its first salvo.
+        rockets.particleArray = new Particle[stats.MaxParticles];
+        rockets.collisionEvents = new List<ParticleCollisionEvent>(16);
         // Until the top names its launch tubes, the rockets leave straight up from the top.
         var tube = new GameObject("Launch tube");
         tube.Transform.SetParent(go.Transform, false);
