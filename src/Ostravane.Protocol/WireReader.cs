@@ -140,9 +140,9 @@ public sealed class WireReader
         switch (tag)
         {
             case WireValue.Null: return null;
-            case WireValue.Int: return Boxes.Of(ReadInt());
+            case WireValue.Int: return WireValue.Box(ReadInt());
             case WireValue.Float: return ReadFloat();
-            case WireValue.Bool: return Boxes.Of(ReadBool());
+            case WireValue.Bool: return WireValue.Box(ReadBool());
             case WireValue.Byte: return ReadByte();
             case WireValue.Text: return ReadString();
             case WireValue.Bytes: return ReadBytes();
@@ -247,23 +247,6 @@ public sealed class WireReader
         return a;
     }
 
-    /// <summary>Boxes of the values that recur in property tables (flags, small numbers such as a clock, scores, lives), made once.</summary>
-    static class Boxes
-    {
-        const int Lowest = -128, Highest = 4095;
-        static readonly object[] ints = MakeInts();
-        static readonly object yes = true, no = false;
-
-        public static object Of(int value) => (uint)(value - Lowest) <= Highest - Lowest ? ints[value - Lowest] : value;
-        public static object Of(bool value) => value ? yes : no;
-
-        static object[] MakeInts()
-        {
-            var made = new object[Highest - Lowest + 1];
-            for (int i = 0; i < made.Length; i++) made[i] = i + Lowest;
-            return made;
-        }
-    }
 
     public object?[] ReadValues()
     {

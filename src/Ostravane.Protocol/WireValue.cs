@@ -69,4 +69,25 @@ public static class WireValue
             default: return a.Equals(b);
         }
     }
+
+    /// <summary>
+    /// The value boxed once per process for the numbers that recur in property tables and creation values
+    /// (a clock, scores, lives, ranks, small ids), a new box beyond them: setting or reading such a value
+    /// makes no garbage. Nothing may change a box's content.
+    /// </summary>
+    public static object Box(int value) => (uint)(value - LowestBoxed) <= HighestBoxed - LowestBoxed ? BoxedInts[value - LowestBoxed] : value;
+
+    /// <summary>A flag boxed once per process.</summary>
+    public static object Box(bool value) => value ? BoxedTrue : BoxedFalse;
+
+    const int LowestBoxed = -128, HighestBoxed = 4095;
+    static readonly object[] BoxedInts = MakeBoxes();
+    static readonly object BoxedTrue = true, BoxedFalse = false;
+
+    static object[] MakeBoxes()
+    {
+        var made = new object[HighestBoxed - LowestBoxed + 1];
+        for (int i = 0; i < made.Length; i++) made[i] = i + LowestBoxed;
+        return made;
+    }
 }

@@ -42,7 +42,8 @@ public class TouchPlayerInfo : Behaviour
         var livesHolder = mode == PhotonNetworkManager.GameMode.campaign ? net.MasterClient : me;
         Compose(line, mode, header, PhotonGameManager.time, PhotonGameManager.versusGameTime, me.GetScore(),
             livesHolder?.GetLives() ?? 0, net.CountOfPlayers - me.GetRank());
-        tmp.Value = line.ToString();
+        // Rewritten every second: handed over as characters, it makes no string.
+        tmp.SetValue(line);
     }
 
     /// <summary>
@@ -61,13 +62,13 @@ public class TouchPlayerInfo : Behaviour
                 LivesIcons(to, lives);
                 break;
             case PhotonNetworkManager.GameMode.versus:
-                to.Append(left.ToString(CultureInfo.InvariantCulture)).Append(ScoreLabel).Append(score).Append("<br>");
+                to.Append(CultureInfo.InvariantCulture, $"{left}").Append(ScoreLabel).Append(score).Append("<br>");
                 LivesIcons(to, lives);
                 to.Append("<color=white> ");
                 if (score > 0) to.Append('第').Append(place).Append('名');
                 break;
             default:
-                to.Append(left.ToString(CultureInfo.InvariantCulture));
+                to.Append(CultureInfo.InvariantCulture, $"{left}");
                 break;
         }
     }

@@ -64,7 +64,7 @@ public class PhotonGameManager : Behaviour, INetCallbacks
     {
         instance = this;
         property.Clear();
-        property[TimeKey] = BoxedSeconds.Of(time);
+        property[TimeKey] = WireValue.Box(time);
         UpdateStats();
         tick ??= UpdateStats;
         InvokeRepeating(tick, TickSeconds, TickSeconds);
@@ -83,7 +83,7 @@ public class PhotonGameManager : Behaviour, INetCallbacks
         if (!net.IsMasterClient) return;
         gameStarted = startedState;
         property.Clear();
-        property[StateKey] = gameStarted;
+        property[StateKey] = WireValue.Box(gameStarted);
         net.Room!.SetCustomProperties(property);
     }
 
@@ -163,27 +163,8 @@ public class PhotonGameManager : Behaviour, INetCallbacks
                     break;
             }
         }
-        property[TimeKey] = BoxedSeconds.Of(time);
+        property[TimeKey] = WireValue.Box(time);
         net.Room!.SetCustomProperties(property);
-    }
-
-    /// <summary>
-    /// The clock's first hour of values, boxed once for the whole process and never changed, so that
-    /// publishing the clock every second does not box a new value; later seconds are boxed as they come.
-    /// </summary>
-    static class BoxedSeconds
-    {
-        const int Count = 3600;
-        static readonly object[] boxes = Make();
-
-        public static object Of(int seconds) => (uint)seconds < Count ? boxes[seconds] : seconds;
-
-        static object[] Make()
-        {
-            var made = new object[Count];
-            for (int i = 0; i < Count; i++) made[i] = i;
-            return made;
-        }
     }
 
     static void MoveRespawnPointToHost()

@@ -76,7 +76,7 @@ public static class ScoreExtensions
     {
         var table = S.aliveTable;
         table.Clear();
-        table[PlayerAliveProp] = alive;
+        table[PlayerAliveProp] = WireValue.Box(alive);
         player.SetCustomProperties(table);
     }
 
@@ -139,7 +139,8 @@ public static class ScoreExtensions
     static void Send(NetPlayer player, PropertyTable table, string key, int value)
     {
         table.Clear();
-        table[key] = value;
+        // Boxed once per process: a score or rank change makes no garbage.
+        table[key] = WireValue.Box(value);
         player.SetCustomProperties(table);
     }
 

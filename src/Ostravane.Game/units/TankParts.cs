@@ -10,8 +10,6 @@ public class Bumper : Behaviour
     public CharacterSoldierAnimator? soldierAnimator;
     public Destructible? localDestructible;
     public bool active;
-    /// <summary>Takes what the bumper ran into: the missile hit handling of the stage sets it.</summary>
-    public Action<GameObject>? runOver;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -21,7 +19,8 @@ public class Bumper : Behaviour
         if (unit != null && unit != characterControl && unit.characterSetup?.iCharacterBase is CharacterSoldierAnimator soldier)
         {
             soldierAnimator = soldier;
-            runOver?.Invoke(unit.GameObject);
+            // As a missile's hit: the master client counts it against the soldier.
+            MissileParticleSpawner.instance?.Hit(unit.GameObject);
             return;
         }
         // Scenery gives way on every client alike: the missile's hit handling damages it locally.
@@ -44,6 +43,13 @@ public class Roll_Tank_Tracks : Behaviour
     float linkPhase;
     bool first = true;
 
+    // Where the links rest, taken when the tracks wake (a pooled tank's tracks wake while the stage loads).
+    protected override void Awake()
+    {
+        linkStart = new float[links.Length];
+        for (int i = 0; i < links.Length; i++) linkStart[i] = links[i].LocalPosition.Z;
+    }
+
     protected override void Update()
     {
         if (first)
@@ -51,8 +57,6 @@ public class Roll_Tank_Tracks : Behaviour
             first = false;
             oldPosition = Vector3.Zero;
             rend = GetComponent<Renderer>();
-            linkStart = new float[links.Length];
-            for (int i = 0; i < links.Length; i++) linkStart[i] = links[i].LocalPosition.Z;
         }
         newPosition = Transform.Position;
         distance = Vector3.Distance(oldPosition, newPosition);

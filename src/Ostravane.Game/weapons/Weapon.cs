@@ -43,6 +43,8 @@ public abstract class Weapon : Behaviour, IWeapon
     {
         world = GameObject.World;
         maxAmmo = ammo;
+        // Made once per gun, not at its first reload (a pooled top's guns wake while the stage loads).
+        reloadCall = Reload;
         HideMuzzle();
     }
 
@@ -79,7 +81,7 @@ public abstract class Weapon : Behaviour, IWeapon
         ammo = 0f;
         reloading = true;
         // A second call while reloading schedules a second end; the unit only reloads a gun that is ready.
-        Invoke(reloadCall ??= Reload, reloadTime);
+        Invoke(nameof(Reload), reloadCall ??= Reload, reloadTime);
     }
 
     /// <summary>Ends a reload: a full magazine.</summary>

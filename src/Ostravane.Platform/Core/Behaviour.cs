@@ -58,6 +58,12 @@ public abstract class Behaviour : Component
     /// </summary>
     public void Invoke(Action method, float delaySeconds) => GameObject.World.Timers.Add(this, method.Method.Name, method, delaySeconds, 0f);
 
+    /// <summary>
+    /// As <see cref="Invoke(Action, float)"/>, under the name given (the method's own, for <see cref="CancelInvoke(string)"/>):
+    /// a call made often from a kept delegate then looks nothing up and makes no garbage.
+    /// </summary>
+    public void Invoke(string methodName, Action method, float delaySeconds) => GameObject.World.Timers.Add(this, methodName, method, delaySeconds, 0f);
+
     /// <summary>Calls the method after the delay and then every <paramref name="repeatSeconds"/> of game time until cancelled.</summary>
     public void InvokeRepeating(Action method, float delaySeconds, float repeatSeconds) =>
         GameObject.World.Timers.Add(this, method.Method.Name, method, delaySeconds, repeatSeconds);

@@ -118,20 +118,42 @@ public sealed class ObjectPool : IWorldService
     /// <summary>
     /// Builds idle instances of the template until <paramref name="count"/> wait on the shelf, so that a
     /// match's deaths and new lives take them instead of building pieces in the middle of play. Each is
-    /// built inactive: its components wake when it is first taken. <paramref name="prepare"/> sees each new one.
+    /// built inactive: its components wake when it is first taken, unless <paramref name="wake"/> has them wake
+    /// now. <paramref name="prepare"/> sees each new one.
     /// </summary>
-    public void Prewarm(string template, int count, Action<GameObject>? prepare = null)
+    public void Prewarm(string template, int count, Action<GameObject>? prepare = null, bool wake = false) =>
+        Prewarm([(template, count)], prepare, wake);
+
+    /// <summary>
+    /// <see cref="Prewarm(string, int, Action{GameObject}?, bool)"/> for several templates at once. Woken,
+    /// every new instance is switched on at the root, all of them together, and then off again: what their
+    /// components make when they first wake is made now, and the world's lists of live things grow to hold
+    /// them all, as they would the first time play had them out together.
+    /// </summary>
+    public void Prewarm(IReadOnlyList<(string Template, int Count)> wanted, Action<GameObject>? prepare = null, bool wake = false)
     {
-        if (!Templates.Contains(template)) return;
-        if (!idle.TryGetValue(template, out var stack)) idle[template] = stack = new Stack<GameObject>(count);
-        origin.EnsureCapacity(origin.Count + count);
-        while (IdleCount(template) < count)
+        var woken = wake ? new List<GameObject>() : null;
+        foreach (var (template, count) in wanted)
         {
-            var go = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity, ShelfTransform(), active: false);
-            if (go == null) return;
-            prepare?.Invoke(go);
-            origin[go] = template;
-            stack.Push(go);
+            if (!Templates.Contains(template)) continue;
+            if (!idle.TryGetValue(template, out var stack)) idle[template] = stack = new Stack<GameObject>(count);
+            origin.EnsureCapacity(origin.Count + count);
+            for (int have = IdleCount(template); have < count; have++)
+            {
+                var go = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity, wake ? null : ShelfTransform(), active: wake);
+                if (go == null) break;
+                prepare?.Invoke(go);
+                origin[go] = template;
+                stack.Push(go);
+                woken?.Add(go);
+            }
+        }
+        if (woken == null) return;
+        foreach (var go in woken)
+        {
+            if (go.IsDestroyed) continue;
+            go.SetActive(false);
+            go.Transform.SetParent(ShelfTransform(), worldPositionStays: false);
         }
     }
 

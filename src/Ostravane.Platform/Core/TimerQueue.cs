@@ -23,12 +23,18 @@ public sealed class TimerQueue
     /// </summary>
     internal const double DueTolerance = 1e-5;
 
-    readonly List<Entry> entries = new();
-    readonly Stack<Entry> spare = new();
+    // Room for the reloads and switch-backs of a full field before either grows.
+    readonly List<Entry> entries = new(64);
+    readonly Stack<Entry> spare = new(64);
     readonly World world;
     bool running;
 
-    internal TimerQueue(World world) => this.world = world;
+    internal TimerQueue(World world)
+    {
+        this.world = world;
+        // Entries for a full field's reloads from the start: the first busy moment makes none.
+        for (int i = 0; i < 32; i++) spare.Push(new Entry());
+    }
 
     /// <summary>Number of pending calls.</summary>
     public int Count

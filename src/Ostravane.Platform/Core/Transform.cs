@@ -26,6 +26,9 @@ public sealed class Transform : Component
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
+
+    /// <summary>Makes room for this many children, so that parenting them later allocates nothing (a mount point, a pool's shelf).</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public Transform GetChild(int index) => children[index];
     internal List<Transform> ChildList => children;
 

@@ -33,12 +33,13 @@ public sealed class PhysicsWorld : IWorldService
     Collider[] moved = new Collider[64];
     int movedCount;
     readonly UniformGrid grid = new(DefaultCellSize);
-    readonly List<Collider> gathered = new();
-    readonly List<Collider> triggerCandidates = new();
-    readonly Dictionary<long, Contact> contacts = new();
-    readonly List<(ContactEvent Kind, Collider A, Collider B)> events = new();
-    readonly List<(ContactEvent Kind, Collider A, Collider B)> exits = new();
-    readonly List<long> stale = new();
+    // Sized for a busy field from the start, so that the first crowded moment of a match does not grow them.
+    readonly List<Collider> gathered = new(256);
+    readonly List<Collider> triggerCandidates = new(256);
+    readonly Dictionary<long, Contact> contacts = new(256);
+    readonly List<(ContactEvent Kind, Collider A, Collider B)> events = new(256);
+    readonly List<(ContactEvent Kind, Collider A, Collider B)> exits = new(64);
+    readonly List<long> stale = new(64);
     World? world;
     Action? triggerPass;
     int queryStamp;

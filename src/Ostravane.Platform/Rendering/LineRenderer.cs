@@ -14,6 +14,9 @@ public sealed class LineRenderer : Renderer
     int pointsVersion;
     readonly Mesh band = new("Line") { Dynamic = true };
 
+    // The band of a two-point line (an aim laser) is made with the renderer, not at its first picture.
+    public LineRenderer() => band.Allocate(4, 6);
+
     public bool UseWorldSpace { get; set; } = true;
     public bool Loop { get; set; }
     public float StartWidth { get; set; } = 0.1f;

@@ -51,6 +51,26 @@ public sealed class Text : Graphic
         dirty = true;
     }
 
+    /// <summary>As <see cref="SetValue(ReadOnlySpan{char})"/>, from what a builder holds: a line composed anew each time makes no string.</summary>
+    public void SetValue(System.Text.StringBuilder text)
+    {
+        int n = text.Length;
+        if (n <= 512)
+        {
+            Span<char> copy = stackalloc char[n];
+            text.CopyTo(0, copy, n);
+            SetValue(copy);
+            return;
+        }
+        var rented = System.Buffers.ArrayPool<char>.Shared.Rent(n);
+        try
+        {
+            text.CopyTo(0, rented, 0, n);
+            SetValue(rented.AsSpan(0, n));
+        }
+        finally { System.Buffers.ArrayPool<char>.Shared.Return(rented); }
+    }
+
     ReadOnlySpan<char> Source => value != null ? value.AsSpan() : chars.AsSpan(0, charCount);
 
     public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; dirty = true; } } }

@@ -294,6 +294,13 @@ public class CharacterControlTests : IDisposable
     [InlineData(Legs.Quadped_Med, Tops.RocketMortar)]
     [InlineData(Legs.Soldier, Tops.VulcanCQC)]
     [InlineData(Legs.Tank_Hvy, Tops.FlameThrower)]
+    [InlineData(Legs.Tank_Med, Tops.Canon)]
+    [InlineData(Legs.Biped_Med, Tops.Laser)]
+    [InlineData(Legs.QaudpedTrans_Med, Tops.Spread)]
+    [InlineData(Legs.QuadrTrans_Hvy, Tops.Spread)]
+    [InlineData(Legs.Biped_Hvy, Tops.RocketMortar)]
+    [InlineData(Legs.Qaudped_Hvy, Tops.FlameThrower)]
+    [InlineData(Legs.Stationary_Turret, Tops.Canon)]
     public void Once_its_pieces_are_in_the_pool_a_bots_deaths_and_new_lives_make_no_garbage(Legs legs, Tops top)
     {
         // The stage's own spawners: the blasts of each death, and the second blast a second later.
@@ -313,6 +320,25 @@ public class CharacterControlTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3; i++) Life();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_fast_tanks_bumper_runs_a_soldier_over_with_a_missiles_hit()
+    {
+        WeaponSpawners.Build(null);
+        var soldier = f.Unit(player: false);
+        f.Land(soldier, Legs.Soldier, Tops.VulcanCQC, new Vector3(0f, 0f, 6f));
+        soldier.destructible!.SetMaxHealth(1000);
+        var go = new GameObject("Bumper");
+        var volume = go.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(1.5f, 1f, 0.4f);
+        go.AddComponent<Bumper>().active = true;
+        f.Frames(1);
+
+        go.Transform.Position = soldier.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        f.Frames(4);
+        Assert.Equal(1000 - GameData.Shared.Weapons.MissileShots.HitPower, soldier.destructible.health);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class PlayerListText : Behaviour
     /// <summary>Order by rank, best first, instead of the room's list order.</summary>
     public bool byRank;
 
-    readonly StringBuilder builder = new();
+    readonly StringBuilder builder = new(256);
     readonly List<NetPlayer> order = new();
     Action? refresh;
     CompositeFormat? standing;
@@ -68,7 +68,8 @@ public class PlayerListText : Behaviour
             if (p.IsMasterClient) builder.Append(texts.Host);
             if (showScores) builder.AppendFormat(CultureInfo.InvariantCulture, standing ??= CompositeFormat.Parse(texts.Standing), p.GetScore(), Math.Max(p.GetLives(), 0));
         }
-        text.Value = builder.ToString();
+        // Handed over as characters: a change of score makes no new string.
+        text.SetValue(builder);
     }
 
     int Signature(NetSession net)

@@ -284,10 +284,12 @@ public sealed class StageBuilder
     }
 
     /// <summary>
-    /// A point has at most one bot in play, and the wreck of its last one lingers a moment after a new one
-    /// drops: two of each point's legs and top wait in the pool from the start, so the match's deaths and
+    /// A point has at most one bot in play, and the wrecks of its last ones linger a moment (a soldier's
+    /// three seconds) after a new one drops: three of each point's legs and top wait in the pool from the start, so the match's deaths and
     /// new lives take pieces from the shelf instead of building them in the middle of play.
     /// </summary>
+    const int PiecesPerPoint = 3;
+
     void WarmBotPieces()
     {
         if (stage.BotSpawns.Count == 0) return;
@@ -301,10 +303,12 @@ public sealed class StageBuilder
             Want(LegTemplates.NameOf(legs));
             Want(TopTemplates.NameOf(UnitData.TopSlots[(int)top]));
         }
-        var pool = root.GameObject.World.Service<ObjectPool>();
-        foreach (var (template, count) in wanted) pool.Prewarm(template, count, CharacterControl.LookThrough);
+        var pieces = new List<(string, int)>();
+        foreach (var (template, count) in wanted) pieces.Add((template, count));
+        // Out together once, as a wave has them out together.
+        root.GameObject.World.Service<ObjectPool>().Prewarm(pieces, CharacterControl.LookThrough, wake: true);
 
-        void Want(string template) => wanted[template] = wanted.GetValueOrDefault(template) + 2;
+        void Want(string template) => wanted[template] = wanted.GetValueOrDefault(template) + PiecesPerPoint;
     }
 
     /// <summary>
@@ -330,11 +334,11 @@ public sealed class StageBuilder
         }
         // Pickups come and go all match long, the stage's own and those destroyed units leave: built now,
         // they are taken from the pool when they appear and handed back when they go.
-        var pool = root.GameObject.World.Service<ObjectPool>();
         int health = 0;
         foreach (var p in stage.Pickups) if (p.Kind == PickupKind.Health) health++;
-        pool.Prewarm(HealthPickup.TemplateName, health + DroppedPickupsAtOnce);
-        pool.Prewarm(SpecialPickup.TemplateName, stage.Pickups.Count - health + DroppedPickupsAtOnce);
+        root.GameObject.World.Service<ObjectPool>().Prewarm(
+            [(HealthPickup.TemplateName, health + DroppedPickupsAtOnce), (SpecialPickup.TemplateName, stage.Pickups.Count - health + DroppedPickupsAtOnce)],
+            wake: true);
     }
 
     /// <summary>Pickups of each kind that destroyed units may have left lying at one time, as the pool expects.</summary>

@@ -44,6 +44,8 @@ public static class LegTemplates
             CharacterSetup.Legs.QuadrTrans_Hvy => Quadruped(root, heavy: true, wheels: true),
             _ => Turret(root),
         };
+        // Room for the top from the start: pooled legs take their first top in the middle of play.
+        component.mountPoint?.ReserveChildren(1);
         Apply(component, GameData.Shared.Units.For(legs));
     }
 

@@ -75,7 +75,7 @@ public static class WeaponKit
         rockets.hitPower = stats.HitPower;
         // Sized with the template, so that a top waiting in the pool needs nothing new at its first salvo.
         rockets.particleArray = new Particle[stats.MaxParticles];
-        rockets.collisionEvents = new List<ParticleCollisionEvent>(16);
+        rockets.collisionEvents = new List<ParticleCollisionEvent>(64);
         // Until the top names its launch tubes, the rockets leave straight up from the top.
         var tube = new GameObject("Launch tube");
         tube.Transform.SetParent(go.Transform, false);
