@@ -107,7 +107,7 @@ sealed class ScriptedBots
         script.script = steps.ToArray();
         script.RespawnInit();
         unit.controllerProxy = script;
-        unit.EnableCharacter(CharacterSetup.Legs.Tank_Med, CharacterSetup.Tops.Canon, at, Rotation3.Look(toward, Vector3.UnitY));
+        TestHooks.DropAsReady(unit, CharacterSetup.Legs.Tank_Med, CharacterSetup.Tops.Canon, at, Rotation3.Look(toward, Vector3.UnitY));
         player = unit;
         droppedAt = world.Time.GameTime;
         phase = Phase.Dropped;

@@ -170,7 +170,7 @@ sealed class ScriptedDuel
         ];
         script.RespawnInit();
         unit.controllerProxy = script;
-        unit.EnableCharacter(CharacterSetup.Legs.Tank_Med, top, at, Rotation3.Look(towardBot, Vector3.UnitY));
+        TestHooks.DropAsReady(unit, CharacterSetup.Legs.Tank_Med, top, at, Rotation3.Look(towardBot, Vector3.UnitY));
         player = unit;
 
         // The bot stands and fires back from the moment it has landed.

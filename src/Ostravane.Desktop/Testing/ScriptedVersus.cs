@@ -127,10 +127,7 @@ sealed class ScriptedVersus
         var pilot = unit.GameObject.GetComponent<VersusPilot>() ?? unit.GameObject.AddComponent<VersusPilot>();
         pilot.RespawnInit();
         unit.controllerProxy = pilot;
-        // As the Ready button does: from now on the camera follows this unit, not the first seat.
-        var follow = CameraFollowPlayer.playerCameraFollow;
-        if (follow != null) follow.overridePosition = null;
-        unit.EnableCharacter(legs, top, at, Rotation3.Look(forward, Vector3.UnitY));
+        TestHooks.DropAsReady(unit, legs, top, at, Rotation3.Look(forward, Vector3.UnitY));
         deploys++;
         inPlay = false;
         health = int.MinValue;

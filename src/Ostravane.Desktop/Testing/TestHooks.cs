@@ -1,3 +1,5 @@
+using System.Numerics;
+using Ostravane.Game;
 using Ostravane.Platform;
 
 namespace Ostravane.Desktop.Testing;
@@ -40,5 +42,16 @@ public static class TestHooks
     {
         world.SetService(new TestHarness(test));
         if (test.Clock != 1f) Log.Info($"test clock: {test.Clock:0.##} game seconds per real second");
+    }
+
+    /// <summary>
+    /// Drops the local player's unit as the unit screen's Ready button does: the camera stops showing the
+    /// first seat, as it does while a unit is chosen, and follows the unit from now on.
+    /// </summary>
+    public static void DropAsReady(CharacterControl unit, CharacterSetup.Legs legs, CharacterSetup.Tops top, Vector3 at, Quaternion rotation)
+    {
+        var follow = CameraFollowPlayer.playerCameraFollow;
+        if (follow != null) follow.overridePosition = null;
+        unit.EnableCharacter(legs, top, at, rotation);
     }
 }
