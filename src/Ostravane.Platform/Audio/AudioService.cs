@@ -13,7 +13,8 @@ public sealed class AudioService : IWorldService, IDisposable
     IAudioBackend backend;
     World? world;
     readonly Action update;
-    readonly List<AudioSource> sources = new();
+    // Room for a full field's engines, guns and voices: the first crowded moment of a match does not grow it.
+    readonly List<AudioSource> sources = new(128);
     readonly List<AudioListener> listeners = new();
     readonly List<AudioMixer> mixers = new();
     readonly Dictionary<AudioClip, int> uploaded = new(ReferenceEqualityComparer.Instance);
