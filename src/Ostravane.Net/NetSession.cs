@@ -558,6 +558,8 @@ public sealed partial class NetSession : IWorldService
             v.TemplateName = template;
             v.CreationData = data;
             v.GroupHead = ids[0];
+            // A pooled instance comes back under new ids: its calls are announced for them again.
+            v.AnnouncedEpoch = -1;
         }
     }
 

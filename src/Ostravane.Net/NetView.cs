@@ -42,6 +42,15 @@ public sealed class NetView : Behaviour
     public object?[] CreationData { get; internal set; } = Array.Empty<object?>();
     /// <summary>The array this client read the values of its last received creation into, for the next (a pooled object's).</summary>
     internal object?[]? ReceivedData { get; set; }
+
+    /// <summary>
+    /// Makes room for the values of a creation this client receives later, when they will be this many (a
+    /// pooled object's): reading them into it then makes no garbage, even the first time.
+    /// </summary>
+    public void ReserveReceivedValues(int count)
+    {
+        if (count > 0 && ReceivedData == null) ReceivedData = new object?[count];
+    }
     /// <summary>The first view of the created object this view belongs to.</summary>
     internal int GroupHead { get; set; }
     internal int AnnouncedEpoch { get; set; } = -1;

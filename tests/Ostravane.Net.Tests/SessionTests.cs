@@ -207,6 +207,9 @@ public class MasterTests
         Assert.Same(view, b.Session.FindView(view.ViewId));
         Assert.Equal(new object?[] { 8 }, view.CreationData);
         Assert.Equal(Vector3.One, copy.Transform.Position);
+        // Its calls reach the others under the new id.
+        a.Do(_ => made.GetComponent<NetView>()!.Rpc(Probe.NoteCall, CallTarget.Others, "back"));
+        Assert.True(cluster.RunUntil(() => copy.GetComponent<Probe>()!.Notes.Contains("back")));
         // Templates that are not reused are built each time, as before.
         var crate = a.Do(s => s.InstantiateRoomObject(TestTemplates.Crate, Vector3.Zero, Quaternion.Identity))!;
         a.Do(s => s.Destroy(crate));

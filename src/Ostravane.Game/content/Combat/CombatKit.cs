@@ -58,7 +58,8 @@ public static class CombatKit
     static void BuildPickup<T>(GameObject root, Mesh model, Material body, Material ring) where T : Pickup, new()
     {
         root.Layer = Layers.IgnoreRaycast;
-        root.AddComponent<NetView>();
+        // A stage point's pickup comes with the point's number.
+        root.AddComponent<NetView>().ReserveReceivedValues(1);
         // It goes with the room, not with a scene: a client still loading the stage keeps it.
         root.AddComponent<DontDestroyOnLoadInRoom>();
         var volume = root.AddComponent<SphereCollider>();
