@@ -34,7 +34,8 @@ public sealed class HomingRockets : Special, IManagedUpdated
     public Vector3 hitOffset = new(2f, -2f, 0f);
     public bool initialised;
 
-    readonly List<Collider> blast = new(32);
+    // Room for everything a salvo can catch in its blast on a crowded field.
+    readonly List<Collider> blast = new(128);
 
     protected override void OnEnable()
     {
