@@ -160,13 +160,12 @@ public sealed partial class NetSession
         return taken && !InRoom && phase == Phase.Connected;
     }
 
-    // What creations are read with: the template names seen, and the id arrays by count of views.
+    // The template names of creations seen, so that a recurring one is read without a new string.
     readonly HashSet<string> createdNames = new(StringComparer.Ordinal);
-    readonly int[]?[] createdIdsRead = new int[]?[WireLimits.MaxViewsPerCreation + 1];
 
     void OnCreated()
     {
-        var m = CreatedMessage.ReadHead(reader, createdNames, createdIdsRead);
+        var m = CreatedMessage.ReadHead(reader, createdNames, idsByCount);
         int owner = m.Owner;
         string template = m.Template;
         var ids = m.ViewIds;

@@ -390,14 +390,11 @@ public sealed partial class NetSession : IWorldService
             ? world.Service<ObjectPool>().Take(template, position, rotation, parent: null, active: false)
             : Templates.Instantiate(template, position, rotation, parent: null, active: false);
 
-    // The view ids of a creation, one array per count of views: the message is written before the next.
-    readonly List<int[]> createdIds = new();
+    // The view ids of a creation made or received, one array per count of views: each is used up
+    // (written out, or handed to the views) before the next creation.
+    readonly int[]?[] idsByCount = new int[]?[WireLimits.MaxViewsPerCreation + 1];
 
-    int[] CreatedIds(int count)
-    {
-        while (createdIds.Count <= count) createdIds.Add(new int[createdIds.Count]);
-        return createdIds[count];
-    }
+    int[] IdsFor(int count) => count < idsByCount.Length ? idsByCount[count] ??= new int[count] : new int[count];
 
     // ---- properties ----
 
@@ -533,7 +530,7 @@ public sealed partial class NetSession : IWorldService
             world.DestroyImmediate(go);
             return null;
         }
-        var ids = CreatedIds(list.Count);
+        var ids = IdsFor(list.Count);
         for (int i = 0; i < ids.Length; i++) ids[i] = AllocateViewId();
         int owner = roomOwned ? 0 : LocalActor;
         SetUpCreated(list, ids, owner, template, data);

@@ -18,14 +18,12 @@ public sealed class ExplosionParticleSpawner : ParticleSpawnerBaseClass, IUnitEx
     }
 
     public const float SecondBlastDelay = 1f;
-    // The second blasts waiting: kept and reused, as several units may go up within a second.
-    readonly List<SecondBlast> blasts = new();
+    // The second blasts waiting: several units may go up within a second.
+    readonly KeptSequences<SecondBlast> blasts = new();
 
     protected override void Awake()
     {
         base.Awake();
-        // A few ready from the start: a fight's first burst makes none in play.
-        for (int i = blasts.Count; i < ReadySequences; i++) blasts.Add(new SecondBlast());
         var slot = WorldState<Slot>.In(world);
         if (slot.instance == null || !slot.instance.Exists) slot.instance = this;
         // Destroyed units blow up through the stage's spawner.
@@ -45,7 +43,7 @@ public sealed class ExplosionParticleSpawner : ParticleSpawnerBaseClass, IUnitEx
     /// <summary>The delayed second blast: one second later, one unit above <paramref name="position"/>, at rest.</summary>
     public void ExplodeDelay(Vector3 position)
     {
-        var blast = FreeSequence(blasts);
+        var blast = blasts.Free();
         blast.spawner = this;
         blast.position = position;
         StartSequence(blast);

@@ -36,17 +36,29 @@ public abstract class ParticleSpawnerBaseClass : NetBehaviour, IProjectile
 
     protected override void Awake() => world = GameObject.World;
 
-    /// <summary>Delayed shots a spawner has ready before any is asked for.</summary>
-    protected const int ReadySequences = 4;
-
-    /// <summary>A kept sequence of the list that is not running, or a new one added to it: delayed shots without garbage.</summary>
-    protected static T FreeSequence<T>(List<T> kept) where T : Sequence, new()
+    /// <summary>
+    /// Kept sequences of one kind for delayed shots, several of which may wait at once: a few are made
+    /// with the spawner, a free one is taken for each shot, and one is added only when all are running.
+    /// </summary>
+    protected sealed class KeptSequences<T> where T : Sequence, new()
     {
-        for (int i = 0; i < kept.Count; i++)
-            if (!kept[i].Running) return kept[i];
-        var made = new T();
-        kept.Add(made);
-        return made;
+        const int Ready = 4;
+        readonly List<T> kept = new(Ready);
+
+        public KeptSequences()
+        {
+            for (int i = 0; i < Ready; i++) kept.Add(new T());
+        }
+
+        /// <summary>One that is not running.</summary>
+        public T Free()
+        {
+            for (int i = 0; i < kept.Count; i++)
+                if (!kept[i].Running) return kept[i];
+            var made = new T();
+            kept.Add(made);
+            return made;
+        }
     }
 
     /// <summary>Records a received batch in the units' shot clock of this world.</summary>

@@ -35,8 +35,6 @@ public sealed class TimeBombParticleSpawner : ParticleSpawnerBaseClass, INetCall
     protected override void Awake()
     {
         base.Awake();
-        // A few ready from the start: a fight's first burst makes none in play.
-        for (int i = fuses.Count; i < ReadySequences; i++) fuses.Add(new Fuse());
         WorldState<Slot>.In(world).instance = this;
     }
 
@@ -73,14 +71,14 @@ public sealed class TimeBombParticleSpawner : ParticleSpawnerBaseClass, INetCall
             epLocal.Position = origin;
             mineParticle.Emit(epLocal, 1);
         }
-        var fuse = FreeSequence(fuses);
+        var fuse = fuses.Free();
         fuse.spawner = this;
         fuse.origin = origin;
         StartSequence(fuse);
     }
 
-    // The fuses burning: kept and reused, as several mines may wait at once.
-    readonly List<Fuse> fuses = new();
+    // The fuses burning: several mines may wait at once.
+    readonly KeptSequences<Fuse> fuses = new();
 
     /// <summary>A mine's fuse: its count-down sound, and after <see cref="FuseSeconds"/> four shots outwards, a quarter turn apart.</summary>
     sealed class Fuse : Sequence

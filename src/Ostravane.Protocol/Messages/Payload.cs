@@ -72,11 +72,12 @@ public static class Payload
         foreach (int id in ids) w.WriteInt(id);
     }
 
-    public static int[] ReadIds(WireReader r)
+    /// <summary>The view ids of a creation; into <paramref name="byCount"/>'s array for their count when given (one per count, kept by the reader).</summary>
+    public static int[] ReadIds(WireReader r, int[]?[]? byCount = null)
     {
         int count = r.ReadCount();
         if (count < 1 || count > WireLimits.MaxViewsPerCreation) throw new ProtocolException($"a creation with {count} views");
-        var ids = new int[count];
+        var ids = byCount != null && count < byCount.Length ? byCount[count] ??= new int[count] : new int[count];
         for (int i = 0; i < count; i++) ids[i] = r.ReadInt();
         return ids;
     }

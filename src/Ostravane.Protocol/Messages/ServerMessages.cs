@@ -392,15 +392,10 @@ public struct CreatedMessage
             Owner = r.ReadInt(),
             Sender = r.ReadInt(),
             Template = r.ReadName(names),
+            ViewIds = Payload.ReadIds(r, ids),
+            Position = r.ReadVector(),
+            Rotation = r.ReadRotation(),
         };
-        int count = r.ReadCount();
-        if (count < 1 || count > WireLimits.MaxViewsPerCreation) throw new ProtocolException($"a creation with {count} views");
-        if (count >= ids.Length) throw new ProtocolException($"a creation with {count} views");
-        var into = ids[count] ??= new int[count];
-        for (int i = 0; i < count; i++) into[i] = r.ReadInt();
-        m.ViewIds = into;
-        m.Position = r.ReadVector();
-        m.Rotation = r.ReadRotation();
         return m;
     }
 

@@ -283,13 +283,15 @@ public sealed class StageBuilder
         WarmBotPieces();
     }
 
-    /// <summary>
-    /// A point has at most one bot in play, and the wrecks of its last ones linger a moment (a soldier's
-    /// three seconds) after a new one drops: three of each point's legs and top wait in the pool from the start, so the match's deaths and
-    /// new lives take pieces from the shelf instead of building them in the middle of play.
-    /// </summary>
+    /// <summary>Legs and tops of each bot point waiting in the pool: the one in play and the wrecks still lingering.</summary>
     const int PiecesPerPoint = 3;
 
+    /// <summary>
+    /// A point has at most one bot in play, and the wrecks of its last ones linger a moment (a soldier's
+    /// three seconds) after a new one drops: three of each point's legs and top wait in the pool from the
+    /// start, so the match's deaths and new lives take pieces from the shelf instead of building them in
+    /// the middle of play.
+    /// </summary>
     void WarmBotPieces()
     {
         if (stage.BotSpawns.Count == 0) return;
@@ -303,10 +305,8 @@ public sealed class StageBuilder
             Want(LegTemplates.NameOf(legs));
             Want(TopTemplates.NameOf(UnitData.TopSlots[(int)top]));
         }
-        var pieces = new List<(string, int)>();
-        foreach (var (template, count) in wanted) pieces.Add((template, count));
         // Out together once, as a wave has them out together.
-        root.GameObject.World.Service<ObjectPool>().Prewarm(pieces, CharacterControl.LookThrough, wake: true);
+        root.GameObject.World.Service<ObjectPool>().Prewarm([.. wanted.Select(p => (p.Key, p.Value))], CharacterControl.LookThrough, wake: true);
 
         void Want(string template) => wanted[template] = wanted.GetValueOrDefault(template) + PiecesPerPoint;
     }
