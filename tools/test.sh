@@ -30,5 +30,7 @@ failed=$(grep -E '^\s+Failed:\s+[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -E '^\s+Skipped:\s+[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 [ "$failed" -eq 0 ] || status=1
 [ "$passed" -gt 0 ] || status=1
+# The names of the failed tests last, where a short excerpt of the run still shows them.
+grep -E '^\s+Failed [A-Za-z_]' "$out" | sed -E 's/^\s+Failed /failed: /' || true
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit $status

@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Numerics;
 using Ostravane.Protocol;
 
@@ -59,12 +60,13 @@ public sealed class CallVectorReadTests
         var directions = new Vector3[20];
         call.Vectors(0, origins);
         call.Vectors(1, directions);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Garbage.LeastOf(() =>
         {
-            call.Vectors(0, origins);
-            call.Vectors(1, directions);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                call.Vectors(0, origins);
+                call.Vectors(1, directions);
+            }
+        }));
     }
 }

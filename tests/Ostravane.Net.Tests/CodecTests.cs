@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Numerics;
 using Ostravane.Protocol;
 
@@ -126,11 +127,14 @@ public class CodecTests
         Assert.Equal("HealthPickup", first);
         Assert.Equal(new object?[] { 3, true }, values);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        reader.Reset(bytes, 0, bytes.Length);
-        string again = reader.ReadName(names);
-        var into = reader.ReadValues(values);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        string again = "";
+        object?[]? into = null;
+        Assert.Equal(0, Garbage.LeastOf(() =>
+        {
+            reader.Reset(bytes, 0, bytes.Length);
+            again = reader.ReadName(names);
+            into = reader.ReadValues(values);
+        }));
         Assert.Same(first, again);
         Assert.Same(values, into);
 

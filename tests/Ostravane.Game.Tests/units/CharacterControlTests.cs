@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Numerics;
 using Ostravane.Platform;
 using Legs = Ostravane.Game.CharacterSetup.Legs;
@@ -317,16 +318,7 @@ public class CharacterControlTests : IDisposable
         // The first lives build the pieces and size every buffer.
         Life();
         Life();
-        // The runtime may still be promoting these methods to their faster code in a first window, which
-        // can cost a few bytes on this thread once; garbage made by a life shows in every window.
-        long least = long.MaxValue;
-        for (int window = 0; window < 3 && least > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Life();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, Garbage.LeastOf(Life));
     }
 
     [Fact]

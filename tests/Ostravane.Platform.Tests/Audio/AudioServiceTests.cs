@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Numerics;
 using Ostravane.Platform;
 
@@ -291,8 +292,6 @@ public sealed class AudioServiceTests : IDisposable
         world.Run(30, 0.02f);
         foreach (var s in sources) { s.Play(); s.PlayOneShot(clip); }
         menus.TransitionTo(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Run(100, 0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Garbage.LeastOf(() => world.Run(100, 0.02f)));
     }
 }

@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Collections;
 using Ostravane.Platform;
 
@@ -226,14 +227,15 @@ public class TimerAndCoroutineTests
 
         // Once the runner has its entries, further runs allocate nothing.
         kept.Quiet = true;
-        kept.Steps = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++)
+        Assert.Equal(0, Garbage.LeastOf(() =>
         {
-            kept.StartSequence(kept.Landing);
-            t.World.Run(10, 0.02f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            kept.Steps = 0;
+            for (int i = 0; i < 3; i++)
+            {
+                kept.StartSequence(kept.Landing);
+                t.World.Run(10, 0.02f);
+            }
+        }));
         Assert.Equal(9, kept.Steps);
     }
 }

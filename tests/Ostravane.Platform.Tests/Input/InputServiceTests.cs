@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Numerics;
 using Ostravane.Platform;
 
@@ -272,15 +273,16 @@ public sealed class InputServiceTests : IDisposable
     {
         devices.ConnectGamepad(0);
         for (int i = 0; i < 10; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Garbage.LeastOf(() =>
         {
-            if (i % 2 == 0) devices.Press(Key.W); else devices.Release(Key.W);
-            devices.SetAxis(0, GamepadAxis.RightX, i % 3 * 0.4f);
-            devices.MoveMouse(new Vector2(i, i));
-            Frame();
-            _ = input.GetButton(ControlNames.Fire1) | input.Headset.TouchpadTouched;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                if (i % 2 == 0) devices.Press(Key.W); else devices.Release(Key.W);
+                devices.SetAxis(0, GamepadAxis.RightX, i % 3 * 0.4f);
+                devices.MoveMouse(new Vector2(i, i));
+                Frame();
+                _ = input.GetButton(ControlNames.Fire1) | input.Headset.TouchpadTouched;
+            }
+        }));
     }
 }

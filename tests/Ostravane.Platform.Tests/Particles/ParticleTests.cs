@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Numerics;
 using Ostravane.Platform;
 using Ostravane.Platform.Tests.Physics;
@@ -248,8 +249,6 @@ public class ParticleTests : PhysicsFixture
         for (int i = 0; i < 10; i++) { Refill(); FixedSteps(1); }
         Assert.True(system.CollisionEventCount > 0, "the scene is dense enough for hits every step");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) { Refill(); FixedSteps(1); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Garbage.LeastOf(() => { for (int i = 0; i < 10; i++) { Refill(); FixedSteps(1); } }));
     }
 }

@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Numerics;
 using Ostravane.Platform;
 using PhysicsApi = Ostravane.Platform.Physics;
@@ -169,16 +170,7 @@ public class MovingQueryTests : PhysicsFixture
             FixedSteps();
         }
         for (int r = 0; r < 4; r++) Step(r);
-        // The runtime may still be promoting these methods to their faster code during the first window,
-        // which can cost a few bytes on this thread once; garbage made by the queries shows in every window.
-        long least = long.MaxValue;
-        for (int window = 0; window < 3 && least > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int r = 0; r < 20; r++) Step(r);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, Garbage.LeastOf(() => { for (int r = 0; r < 20; r++) Step(r); }));
     }
 
     /// <summary>

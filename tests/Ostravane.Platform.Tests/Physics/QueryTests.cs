@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Numerics;
 using Ostravane.Platform;
 using PhysicsApi = Ostravane.Platform.Physics;
@@ -360,8 +361,6 @@ public class QueryTests : PhysicsFixture
             }
         }
         Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Garbage.LeastOf(Run));
     }
 }

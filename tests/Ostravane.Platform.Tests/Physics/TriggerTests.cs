@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Numerics;
 using Ostravane.Platform;
 
@@ -201,9 +202,7 @@ public class TriggerTests : PhysicsFixture
         Component.Destroy(unitLog);
         FixedSteps(3);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        FixedSteps(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Garbage.LeastOf(() => FixedSteps(20)));
         Assert.Equal(41, Space.ContactCount);
     }
 }

@@ -1,3 +1,4 @@
+using Ostravane.Testing;
 using System.Numerics;
 using Ostravane.Platform;
 
@@ -143,9 +144,7 @@ public sealed class CameraShakeTests : IDisposable
         var sustained = shake.StartShake(0.05f, 2f, 0f);
         for (int i = 0; i < 8; i++) shake.ShakeOnce(0.5f, 2f, 0.1f, 0.7f);
         world.Run(10, 0.02f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Run(100, 0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Garbage.LeastOf(() => world.Run(100, 0.02f)));
         Assert.False(sustained.IsDone);
     }
 
@@ -163,9 +162,7 @@ public sealed class CameraShakeTests : IDisposable
             }
         }
         Round();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Garbage.LeastOf(Round));
         Assert.InRange(shake.ActiveCount, 1, 12);
         shake.StopAll();
         shake.Shake(0.5f, 2f, 0.05f, 0.2f);
@@ -188,15 +185,17 @@ public sealed class CameraShakeTests : IDisposable
         Assert.Equal(0, shake.ActiveCount);
 
         int fresh = 0, running = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        Assert.Equal(0, Garbage.LeastOf(() =>
         {
-            var again = shake.StartShake(0.05f, 2f, 0f, reuse: first);
-            if (ReferenceEquals(again, first) && again.State == ShakeState.Sustained) fresh++;
-            if (shake.ActiveCount == 1) running++;
-            Burst(again);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            fresh = running = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                var again = shake.StartShake(0.05f, 2f, 0f, reuse: first);
+                if (ReferenceEquals(again, first) && again.State == ShakeState.Sustained) fresh++;
+                if (shake.ActiveCount == 1) running++;
+                Burst(again);
+            }
+        }));
         Assert.Equal(20, fresh);
         Assert.Equal(20, running);
 
