@@ -18,6 +18,30 @@ sealed class DesktopHost
 
     public DesktopHost(LaunchOptions options) => this.options = options;
 
+    /// <summary>
+    /// Opens the window, trying again after a pause when the window library turns it down (its set-up
+    /// can fail for a moment on a loaded machine). The library's warnings are shown while it tries, so
+    /// that a window that never opens comes with the reason.
+    /// </summary>
+    bool OpenWindow(int width, int height, ConfigFlags flags)
+    {
+        Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        for (int attempt = 0; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            // A failed try leaves the library shut down again, so the next one starts afresh.
+            Raylib.InitWindow(width, height, "Ostravane 2");
+            if (Raylib.IsWindowReady()) return true;
+            if (attempt == Program.DisplayRetries)
+            {
+                Console.Error.WriteLine(Program.NoWindowMessage);
+                return false;
+            }
+            Log.Warning("the window did not open; trying again");
+            Thread.Sleep(Program.RetryPauseMs);
+        }
+    }
+
     public int Run()
     {
         // Registered before the window opens, so that a signal from then on ends the game in order.
@@ -30,16 +54,10 @@ sealed class DesktopHost
         windowedWidth = width;
         windowedHeight = height;
 
-        Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && !bench) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Ostravane 2");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine(Program.NoDisplayMessage);
-            return 2;
-        }
+        if (!OpenWindow(width, height, flags)) return 2;
+        Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Error);
         try
         {
             // Escape belongs to the menus, not to closing the window.

@@ -8,6 +8,8 @@ public static class Program
 {
     /// <summary>The one line printed when there is no screen to open a window on.</summary>
     public const string NoDisplayMessage = "no display: run under xvfb-run or pass --headless";
+    /// <summary>Printed when the display is there but the window library could not open a window on it.</summary>
+    public const string NoWindowMessage = "the window could not be opened (the lines above say why): check the display's GL drivers, or pass --headless";
 
     public static int Main(string[] args)
     {
@@ -75,7 +77,14 @@ public static class Program
         if (string.IsNullOrEmpty(name)) return false;
         try
         {
+            // A display that is there can still turn a connection away for a moment (a server resetting
+            // after its last client left, a full backlog on a busy machine): a few tries before giving up.
             var display = XOpenDisplay(name);
+            for (int retry = 0; retry < DisplayRetries && display == IntPtr.Zero; retry++)
+            {
+                Thread.Sleep(RetryPauseMs);
+                display = XOpenDisplay(name);
+            }
             if (display == IntPtr.Zero) return false;
             // The probe's connection stays open until the program ends. Closed here, the window library's
             // own connection could come back at the same address, and the GL set-up under it then now and
@@ -95,6 +104,9 @@ public static class Program
 
     // Held, never closed: see DisplayAvailable.
     static IntPtr probeDisplay;
+
+    /// <summary>How often opening the display or the window is tried again, and the pause before each try.</summary>
+    internal const int DisplayRetries = 2, RetryPauseMs = 250;
 
     /// <summary>Fills the world with what the options ask for: the demo, or the game's first scene.</summary>
     internal static void OpenFirstScene(World world, LaunchOptions options)
