@@ -3,7 +3,6 @@ using System.Numerics;
 using Ostravane.Game;
 using Ostravane.Net;
 using Ostravane.Platform;
-using Ostravane.Server;
 
 namespace Ostravane.Bench;
 
@@ -18,102 +17,34 @@ namespace Ostravane.Bench;
 static class CombatRoomRun
 {
     const int Players = 4, Enemies = 16;
-    const float FrameSeconds = 1f / 60f;
-    const int PatienceSeconds = 60;
-
-    sealed class Client
-    {
-        public required string Name;
-        public required World World;
-        public required NetSession Session;
-        public long Allocated;
-        public long[] Ticks = [];
-        public int Frames;
-        public readonly List<Destructible> Healths = new();
-
-        public T Do<T>(Func<T> action)
-        {
-            World.MakeCurrent();
-            return action();
-        }
-
-        public void Step(bool timed)
-        {
-            World.MakeCurrent();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            World.Step(FrameSeconds);
-            long took = Stopwatch.GetTimestamp() - t0;
-            if (!timed) return;
-            Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (Frames < Ticks.Length) Ticks[Frames++] = took;
-        }
-    }
 
     public static void Run(bool quick)
     {
         float playSeconds = quick ? 10f : 60f;
-        string profile = Path.Combine(Path.GetTempPath(), "ost-bench-combat-room-" + Guid.NewGuid().ToString("N"));
-        string contentBefore = Content.Root;
-        using var errors = new RoomBench.LoggedErrors();
-        var clients = new List<Client>();
         // Twenty units firing without pause: the master client sends several hundred messages a second.
-        var server = new RoomServer(new ServerOptions { Port = 0, Log = _ => { } });
-        try
+        using var match = RoomMatch.Start("combat-room", Players, prefix: "room: ");
+        if (match == null || !match.ToMainMenu() || !match.IntoOneRoom(() => PhotonMenuFunctions.instance!.OnlineVersus())) return;
+        if (!match.RunUntil(c => c.Do(RoomMatch.CountDownOver), "the count-down's end")) return;
+        for (int i = 0; i < match.Clients.Count; i++)
         {
-            ProfilePaths.Use(profile);
-            Preferences.Shared = new Preferences(ProfilePaths.File(Preferences.FileName));
-            Content.Root = MatchBenchmark.FindContent() ?? contentBefore;
-            if (!server.Start()) { Console.WriteLine("room: error: the room server did not start"); return; }
-            string address = $"127.0.0.1:{server.Port}";
-            for (int i = 0; i < Players; i++)
-            {
-                var (world, session) = RoomBench.StartClient(i + 1, profile, address);
-                clients.Add(new Client { Name = $"client {i + 1}", World = world, Session = session });
-            }
-            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.Intro)), "the title")) return;
-            foreach (var c in clients) c.Do(() => IntroPause.intro = false);
-            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.Main)), "the main menu")) return;
-            foreach (var c in clients)
-            {
-                c.Do(() => { PhotonMenuFunctions.instance!.OnlineVersus(); return 0; });
-                if (!RunUntil(clients, x => x.Session.InRoom || x != c, $"{c.Name} in a room")) return;
-            }
-            if (!RunUntil(clients, c => c.Session.InRoom && c.Session.Room!.PlayerCount == Players && c.Session.Room.Name == clients[0].Session.Room!.Name,
-                    "all four in one room")) return;
-            if (!RunUntil(clients, c => c.Do(() => PhotonGameManager.gameStarted == PhotonGameManager.Running && RoomBench.MenuIs(MenuController.MenuState.PlayerSelect)),
-                    "the count-down's end")) return;
-            for (int i = 0; i < clients.Count; i++)
-            {
-                int seat = i;
-                clients[i].Do(() => { Deploy(clients[seat], seat); return 0; });
-            }
-            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.GamePlay)), "every unit in play")) return;
-            // Landing: two seconds in the drop pod, and the bots' creations reach everybody. Then a warm-up
-            // of fighting, untimed, in which the pools, the particle buffers and the queues reach the sizes
-            // a fight of twenty needs, before the bytes per frame are counted.
-            PlayFor(clients, 2.5f + (quick ? 3f : 10f), timed: false);
-            Measure(clients, playSeconds);
-            if (errors.Count > 0) Console.WriteLine($"room: warning: {errors.Count} errors logged");
+            int seat = i;
+            match.Clients[i].Do(() => { Deploy(match.Clients[seat], seat); return 0; });
         }
-        finally
+        if (!match.RunUntil(c => c.Do(() => RoomMatch.MenuIs(MenuController.MenuState.GamePlay)), "every unit in play")) return;
+        var healths = match.Clients.Select(_ => new List<Destructible>()).ToArray();
+        void Refill(int frame)
         {
-            foreach (var c in clients)
-            {
-                c.World.MakeCurrent();
-                c.Session.Shutdown();
-                c.World.Dispose();
-            }
-            server.Dispose();
-            Content.Root = contentBefore;
-            Preferences.Shared = null!;
-            try { Directory.Delete(profile, recursive: true); }
-            catch (IOException) { }
+            for (int i = 0; i < healths.Length; i++) Top(match.Clients[i], healths[i]);
         }
+        // Landing: two seconds in the drop pod, and the bots' creations reach everybody. Then a warm-up
+        // of fighting, untimed, in which the pools, the particle buffers and the queues reach the sizes
+        // a fight of twenty needs, before the bytes per frame are counted.
+        match.PlayFor(2.5f + (quick ? 3f : 10f), Refill);
+        Measure(match, playSeconds, Refill);
     }
 
     /// <summary>The client's own player unit, and on the master client the sixteen bots, all on fire scripts.</summary>
-    static void Deploy(Client c, int seat)
+    static void Deploy(RoomClient c, int seat)
     {
         var world = c.World;
         var legs = Enum.GetValues<CharacterSetup.Legs>();
@@ -161,42 +92,35 @@ static class CombatRoomRun
     }
 
     /// <summary>Nobody dies: whoever runs a unit tops its health up between the timed frames.</summary>
-    static void Refill(Client c)
+    static void Top(RoomClient c, List<Destructible> healths)
     {
         c.World.MakeCurrent();
-        if (c.Healths.Count == 0) c.World.FindObjectsOfType(c.Healths, includeInactive: true);
-        foreach (var h in c.Healths)
+        if (healths.Count == 0) c.World.FindObjectsOfType(healths, includeInactive: true);
+        foreach (var h in healths)
             if (h.OwnedHere && h.alive && h.health < h.maxHealth) h.health = h.maxHealth;
     }
 
-    static void Measure(List<Client> clients, float playSeconds)
+    static void Measure(RoomMatch match, float playSeconds, Action<int> refill)
     {
-        int frames = (int)MathF.Round(playSeconds / FrameSeconds);
+        var clients = match.Clients;
         var batches0 = new int[clients.Count];
         var hits0 = new int[clients.Count];
         for (int i = 0; i < clients.Count; i++)
         {
-            var c = clients[i];
-            c.Ticks = new long[frames];
-            c.Frames = 0;
-            c.Allocated = 0;
-            c.Session.Traffic.Reset();
-            batches0[i] = c.Do(Batches);
-            hits0[i] = c.Do(() => Hits(c));
+            batches0[i] = clients[i].Do(Batches);
+            hits0[i] = Hits(clients[i]);
         }
+        match.StartTiming(playSeconds);
         var real = Stopwatch.StartNew();
-        PlayFor(clients, playSeconds, timed: true);
+        match.PlayFor(playSeconds, refill);
         double seconds = real.Elapsed.TotalSeconds;
         int units = clients[0].Do(() => { var l = new List<CharacterControl>(); clients[0].World.FindObjectsOfType(l); return l.Count(u => u.destructible is { alive: true }); });
-        Console.WriteLine($"room: {clients.Count} clients, {units} units in play on the master client, {playSeconds:0} s of game time in {seconds:0.0} s, "
+        match.Print($"{clients.Count} clients, {units} units in play on the master client, {playSeconds:0} s of game time in {seconds:0.0} s, "
             + $"{NetTraffic.DatagramHeaderBytes} B of IP and UDP header counted per datagram");
         Console.WriteLine($"  {"client",-26} {"sim median",10} {"sim p99",8} {"B/frame",8} {"FireRPC/s",9} {"HitRPC/s",8} {"recv B/s",10} {"sent B/s",10} {"recv msg/s",10} {"sent msg/s",10}");
         for (int i = 0; i < clients.Count; i++)
         {
             var c = clients[i];
-            var ticks = c.Ticks.AsSpan(0, c.Frames).ToArray();
-            Array.Sort(ticks);
-            double ms(int pct) => ticks.Length == 0 ? 0 : ticks[Math.Min(ticks.Length - 1, ticks.Length * pct / 100)] * 1000.0 / Stopwatch.Frequency;
             var t = c.Session.Traffic;
             long recvMsgs = 0, sentMsgs = 0;
             foreach (var kind in Enum.GetValues<TrafficKind>())
@@ -205,8 +129,8 @@ static class CombatRoomRun
                 sentMsgs += t.Sent.Messages(kind);
             }
             string role = c.Session.IsMasterClient ? " (master client)" : "";
-            Console.WriteLine($"  {c.Name + role,-26} {ms(50),7:F3} ms {ms(99),5:F3} ms {(double)c.Allocated / Math.Max(1, c.Frames),8:F1} "
-                + $"{(c.Do(Batches) - batches0[i]) / playSeconds,9:F1} {(c.Do(() => Hits(c)) - hits0[i]) / playSeconds,8:F1} "
+            Console.WriteLine($"  {c.Name + role,-26} {c.Ms(50),7:F3} ms {c.Ms(99),5:F3} ms {c.BytesPerFrame,8:F1} "
+                + $"{(c.Do(Batches) - batches0[i]) / playSeconds,9:F1} {(Hits(c) - hits0[i]) / playSeconds,8:F1} "
                 + $"{t.Received.TotalBytes / playSeconds,10:F0} {t.Sent.TotalBytes / playSeconds,10:F0} {recvMsgs / playSeconds,10:F1} {sentMsgs / playSeconds,10:F1}");
         }
         Console.WriteLine("  (sim: one client's world step; goal <= 1.4 ms median and 0 B/frame; FireRPC: shot batches this client sent; HitRPC: summed hits it sent)");
@@ -218,41 +142,13 @@ static class CombatRoomRun
         + (LaserParticleSpawner.instance?.batchesSent ?? 0) + (MissileParticleSpawner.instance?.batchesSent ?? 0)
         + (SpreadParticleSpawner.instance?.batchesSent ?? 0);
 
-    static int Hits(Client c)
+    static int Hits(RoomClient c)
     {
-        c.Healths.Clear();
-        c.World.FindObjectsOfType(c.Healths, includeInactive: true);
+        c.World.MakeCurrent();
+        var healths = new List<Destructible>();
+        c.World.FindObjectsOfType(healths, includeInactive: true);
         int n = 0;
-        foreach (var h in c.Healths) n += h.hitCallsSent;
+        foreach (var h in healths) n += h.hitCallsSent;
         return n;
-    }
-
-    static void PlayFor(List<Client> clients, float seconds, bool timed)
-    {
-        int frames = (int)MathF.Round(seconds / FrameSeconds);
-        var clock = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++)
-        {
-            foreach (var c in clients) Refill(c);
-            foreach (var c in clients) c.Step(timed);
-            double due = (f + 1) * (double)FrameSeconds * 1000.0;
-            double wait = due - clock.Elapsed.TotalMilliseconds;
-            if (wait > 1) Thread.Sleep((int)wait);
-        }
-    }
-
-    static bool RunUntil(List<Client> clients, Func<Client, bool> reached, string what)
-    {
-        var until = Stopwatch.StartNew();
-        while (until.Elapsed.TotalSeconds < PatienceSeconds)
-        {
-            bool all = true;
-            foreach (var c in clients) all &= reached(c);
-            if (all) return true;
-            foreach (var c in clients) c.Step(timed: false);
-            Thread.Sleep(1);
-        }
-        Console.WriteLine($"room: error: {what} was not reached in {PatienceSeconds} s");
-        return false;
     }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Ostravane.Game;
 using Ostravane.Net;
 using Ostravane.Platform;
-using Ostravane.Server;
 
 namespace Ostravane.Bench;
 
@@ -23,47 +22,10 @@ public sealed class WaveBenchmark : IBenchmark
     const int Players = 4;
     const int Bots = 16;
     const int Map = 16;
-    const float FrameSeconds = 1f / 60f;
-    const int PatienceSeconds = 60;
     const int ToughPlayer = 1_000_000;
 
     public string Name => "wave";
     public string Description => "four headless clients and a room server in a wave match on map 16 with 16 bots: ms per frame, bytes per frame, paths/s, bytes/s per client";
-
-    sealed class Client
-    {
-        public required string Name;
-        public required World World;
-        public required NetSession Session;
-        public long Allocated, Largest;
-        public int AllocatingFrames;
-        public readonly List<long> Ticks = new(8000);
-        public bool Timing;
-
-        public T Do<T>(Func<T> action)
-        {
-            World.MakeCurrent();
-            return action();
-        }
-
-        public void Step()
-        {
-            World.MakeCurrent();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            World.Step(FrameSeconds);
-            long took = Stopwatch.GetTimestamp() - start;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Allocated += allocated;
-            if (!Timing) return;
-            Ticks.Add(took);
-            if (allocated > 0)
-            {
-                AllocatingFrames++;
-                Largest = Math.Max(Largest, allocated);
-            }
-        }
-    }
 
     public void Run(bool quick)
     {
@@ -76,63 +38,20 @@ public sealed class WaveBenchmark : IBenchmark
     {
         Log.ConsoleEnabled = false;
         float warmSeconds = quick ? 5f : 15f, playSeconds = quick ? 15f : 120f;
-        string profile = Path.Combine(Path.GetTempPath(), "ost-bench-wave-" + Guid.NewGuid().ToString("N"));
-        string contentBefore = Content.Root;
-        using var errors = new RoomBench.LoggedErrors();
-        var clients = new List<Client>();
-        var server = new RoomServer(new ServerOptions { Port = 0, Log = _ => { } });
-        try
+        using var match = RoomMatch.Start("wave", Players);
+        if (match == null || !match.ToMainMenu()) return;
+        // The first makes the room and with it the bot pool; the others join it.
+        match.Clients[0].Do(() => OnJoinedInstantiatePlayers.instance!.aiPlayers = Bots);
+        if (!match.IntoOneRoom(() => PhotonMenuFunctions.instance!.OnlineWave())) return;
+        if (!match.RunUntil(c => c.Do(() => RoomMatch.CountDownOver() && c.World.Scenes.ActiveSceneIndex == Map), "the count-down's end on map 16")) return;
+        for (int i = 0; i < match.Clients.Count; i++)
         {
-            ProfilePaths.Use(profile);
-            Preferences.Shared = new Preferences(ProfilePaths.File(Preferences.FileName));
-            Content.Root = MatchBenchmark.FindContent() ?? contentBefore;
-            if (!server.Start()) { Console.WriteLine("error: the room server did not start"); return; }
-            string address = $"127.0.0.1:{server.Port}";
-
-            for (int i = 0; i < Players; i++)
-            {
-                var (world, session) = RoomBench.StartClient(i + 1, profile, address);
-                clients.Add(new Client { Name = $"client {i + 1}", World = world, Session = session });
-            }
-            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.Intro)), "the title")) return;
-            foreach (var c in clients) c.Do(() => IntroPause.intro = false);
-            if (!RunUntil(clients, c => c.Do(() => RoomBench.MenuIs(MenuController.MenuState.Main)), "the main menu")) return;
-            // The first makes the room and with it the bot pool; the others join it.
-            clients[0].Do(() => OnJoinedInstantiatePlayers.instance!.aiPlayers = Bots);
-            foreach (var c in clients)
-            {
-                c.Do(() => { PhotonMenuFunctions.instance!.OnlineWave(); return 0; });
-                if (!RunUntil(clients, x => x.Session.InRoom || x != c, $"{c.Name} in a room")) return;
-            }
-            if (!RunUntil(clients, c => c.Session.InRoom && c.Session.Room!.PlayerCount == Players && c.Session.Room.Name == clients[0].Session.Room!.Name,
-                    "all four in one room")) return;
-            if (!RunUntil(clients, c => c.Do(() => PhotonGameManager.gameStarted == PhotonGameManager.Running && c.World.Scenes.ActiveSceneIndex == Map
-                    && RoomBench.MenuIs(MenuController.MenuState.PlayerSelect)), "the count-down's end on map 16")) return;
-            for (int i = 0; i < clients.Count; i++)
-            {
-                int seat = i;
-                clients[i].Do(() => { Drop(seat); return 0; });
-            }
-            if (!RunUntil(clients, c => c.Do(Landed), "every unit landed")) return;
-            foreach (var c in clients) c.Do(() => { Toughen(); return 0; });
-
-            Measure(clients, warmSeconds, playSeconds);
-            if (errors.Count > 0) Console.WriteLine($"warning: {errors.Count} errors logged");
+            int seat = i;
+            match.Clients[i].Do(() => { Drop(seat); return 0; });
         }
-        finally
-        {
-            foreach (var c in clients)
-            {
-                c.World.MakeCurrent();
-                c.Session.Shutdown();
-                c.World.Dispose();
-            }
-            server.Dispose();
-            Content.Root = contentBefore;
-            Preferences.Shared = null!;
-            try { Directory.Delete(profile, recursive: true); }
-            catch (IOException) { }
-        }
+        if (!match.RunUntil(c => c.Do(Landed), "every unit landed")) return;
+        foreach (var c in match.Clients) c.Do(() => { Toughen(); return 0; });
+        Measure(match, warmSeconds, playSeconds);
     }
 
     /// <summary>Drops the local unit at its seat under a script: out towards the woods firing, and back, over and over.</summary>
@@ -167,48 +86,33 @@ public sealed class WaveBenchmark : IBenchmark
 
     static void Toughen() => PlayerControl.LocalPlayerTransform!.GameObject.GetComponent<Destructible>()!.SetMaxHealth(ToughPlayer);
 
-    static void Measure(List<Client> clients, float warmSeconds, float playSeconds)
+    static void Measure(RoomMatch match, float warmSeconds, float playSeconds)
     {
-        PlayFor(clients, warmSeconds);
-        var master = clients.Find(c => c.Session.IsMasterClient) ?? clients[0];
+        match.PlayFor(warmSeconds);
+        var master = match.Master;
         long pathsBefore = master.Do(() => AIControl.pathRequests);
         var fights = new FightCount();
-        foreach (var c in clients)
-        {
-            c.Session.Traffic.Reset();
-            c.Allocated = c.Largest = 0;
-            c.AllocatingFrames = 0;
-            c.Ticks.Clear();
-            c.Timing = true;
-        }
+        match.StartTiming(playSeconds);
         var real = Stopwatch.StartNew();
-        int frames = PlayFor(clients, playSeconds, master, fights);
+        // Twice a second, outside the timed steps.
+        int frames = match.PlayFor(playSeconds, f => { if (f % 30 == 0) master.Do(() => { fights.Sample(); return 0; }); });
         double seconds = real.Elapsed.TotalSeconds;
         long paths = master.Do(() => AIControl.pathRequests) - pathsBefore;
         double perSecond = 1.0 / playSeconds;
 
-        Console.WriteLine($"-- {clients.Count} clients in wave on map {Map}, {Bots} bots in the pool, {playSeconds:0} s of game time in {seconds:0.0} s "
+        Console.WriteLine($"-- {match.Clients.Count} clients in wave on map {Map}, {Bots} bots in the pool, {playSeconds:0} s of game time in {seconds:0.0} s "
             + $"(match clock {master.Do(() => PhotonGameManager.time)} s, match {(master.Do(() => PhotonGameManager.gameStarted) == PhotonGameManager.Running ? "running" : "over")})");
         Console.WriteLine($"bots in play on the master client: {fights.BotsSum / (double)Math.Max(1, fights.Samples):0.0} on average, {fights.BotsMax} at most; "
             + $"{fights.Spawned} drops, {fights.Destroyed} bots destroyed, {fights.AlertSamples * 100.0 / Math.Max(1, fights.BotsSum):0}% of bot-samples alert, "
             + $"{fights.FiringSamples * 100.0 / Math.Max(1, fights.BotsSum):0}% firing");
         Console.WriteLine($"navigation: {paths} bot path searches, {paths * perSecond:0.0} per second");
-        foreach (var c in clients)
+        foreach (var c in match.Clients)
         {
-            var sorted = c.Ticks.ToArray();
-            Array.Sort(sorted);
             string role = c == master ? "master client, runs the bots" : "client";
             var traffic = c.Session.Traffic;
-            Console.WriteLine($"{c.Name} ({role}): median {Ms(sorted, 50):0.000} ms, p99 {Ms(sorted, 99):0.000} ms, max {Ms(sorted, 100):0.000} ms per frame; "
-                + $"{(double)c.Allocated / frames:0.###} B allocated per frame ({c.AllocatingFrames} of {frames} frames allocated, the largest {c.Largest} B); sent {traffic.Sent.TotalBytes * perSecond:0} B/s, received {traffic.Received.TotalBytes * perSecond:0} B/s");
+            Console.WriteLine($"{c.Name} ({role}): median {c.Ms(50):0.000} ms, p99 {c.Ms(99):0.000} ms, max {c.Ms(100):0.000} ms per frame; "
+                + $"{c.BytesPerFrame:0.###} B allocated per frame ({c.AllocatingFrames} of {frames} frames allocated, the largest {c.Largest} B); sent {traffic.Sent.TotalBytes * perSecond:0} B/s, received {traffic.Received.TotalBytes * perSecond:0} B/s");
         }
-    }
-
-    static double Ms(long[] sorted, double percentile)
-    {
-        if (sorted.Length == 0) return 0;
-        int rank = Math.Clamp((int)Math.Ceiling(percentile / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[rank] * 1000.0 / Stopwatch.Frequency;
     }
 
     sealed class FightCount
@@ -238,41 +142,5 @@ public sealed class WaveBenchmark : IBenchmark
             BotsSum += bots;
             BotsMax = Math.Max(BotsMax, bots);
         }
-    }
-
-    /// <summary>Steps every client at the real frame rate for <paramref name="seconds"/> of game time.</summary>
-    static int PlayFor(List<Client> clients, float seconds, Client? master = null, FightCount? fights = null)
-    {
-        int frames = (int)MathF.Round(seconds / FrameSeconds);
-        var clock = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++)
-        {
-            foreach (var c in clients) c.Step();
-            // Twice a second, outside the timed steps.
-            if (fights != null && master != null && f % 30 == 0) master.Do(() => { fights.Sample(); return 0; });
-            double due = (f + 1) * (double)FrameSeconds * 1000.0;
-            double wait = due - clock.Elapsed.TotalMilliseconds;
-            if (wait > 1) Thread.Sleep((int)wait);
-        }
-        return frames;
-    }
-
-    /// <summary>Steps every client, as fast as they go, until the condition holds for all of them.</summary>
-    static bool RunUntil(List<Client> clients, Func<Client, bool> reached, string what)
-    {
-        var until = Stopwatch.StartNew();
-        while (until.Elapsed.TotalSeconds < PatienceSeconds)
-        {
-            bool all = true;
-            foreach (var c in clients) all &= reached(c);
-            if (all) return true;
-            foreach (var c in clients) c.Step();
-            Thread.Sleep(1);
-        }
-        Console.WriteLine($"error: {what} was not reached in {PatienceSeconds} s");
-        foreach (var c in clients)
-            Console.WriteLine($"  {c.Name}: {c.Session.ConnectionState}, room {c.Session.Room?.Name ?? "none"} ({c.Session.Room?.PlayerCount ?? 0} players), "
-                + $"menu {c.Do(() => MenuController.instance?.menuState)}, scene {c.World.Scenes.ActiveSceneIndex}, match {c.Do(() => PhotonGameManager.gameStarted)}");
-        return false;
     }
 }
