@@ -35,21 +35,16 @@ while getopts "m:o:l:f:k" opt; do
 done
 case $mode in versus|wave) ;; *) echo "four-players: -m needs versus or wave (got \"$mode\")"; exit 2 ;; esac
 [ -n "$out" ] || out=$root/docs/play/four
-for tool in Xvfb xdotool import; do
-  command -v $tool >/dev/null || { echo "four-players: needs $tool (apt-get install xvfb xdotool imagemagick)"; exit 2; }
-done
-game=$root/src/Ostravane.Desktop/bin/Release/net10.0/ostravane2.dll
-server=$root/src/Ostravane.Server/bin/Release/net10.0/Ostravane.Server.dll
-[ -f "$game" ] && [ -f "$server" ] || { echo "four-players: build first: dotnet build Ostravane.sln -c Release"; exit 2; }
 
 # The units: every player a different one.
 declare -A unit=([a]=Tank_Med:Canon [b]=Biped_Med:VulcanCQC [c]=Quadped_Med:Laser [d]=Soldier:Spread)
 if [ $mode = versus ]; then maps=(11 12 13 14 15); else maps=(16 17 18); fi
 
 W=960; H=540
-mkdir -p "$out"
 tag=four-players
 source "$root/tools/room-run.sh"
+room_run_check
+mkdir -p "$out"
 room_run_start
 echo "four-players: $mode, display $DISPLAY, room server on 127.0.0.1:$port"
 
@@ -62,21 +57,8 @@ start() { # NAME X|headless
     return 0
   fi
   dotnet "$game" --size ${W}x${H} "${args[@]}" >"$run/$1.log" 2>&1 &
-  local pid=$!
-  pids+=($pid)
-  local win=""
-  for _ in $(seq 300); do
-    win=$(xdotool search --pid $pid 2>/dev/null | tail -n 1)
-    [ -n "$win" ] && break
-    sleep 0.1
-  done
-  [ -n "$win" ] || { echo "four-players: window $1 did not open"; tail -n 20 "$run/$1.log"; exit 1; }
-  for _ in $(seq 50); do
-    xdotool windowmove "$win" "$2" 0 2>/dev/null
-    sleep 0.2
-    xdotool getwindowgeometry "$win" 2>/dev/null | grep -q "Position: $2,0 " && return 0
-  done
-  echo "four-players: window $1 would not move to $2,0"
+  pids+=($!)
+  room_run_place_window $! "$1" "$2"
 }
 
 # Lines of each log before the last mark are not searched.
@@ -110,8 +92,7 @@ shot_n=0
 shot() { # NAME
   shot_n=$((shot_n + 1))
   local file; file=$(printf "%s/%s-%02d-%s.png" "$out" $mode $shot_n "$1")
-  import -window root -display "$DISPLAY" "$file"
-  echo "four-players: $(basename "$file")"
+  room_run_shot "$file"
 }
 # The line of the last log that has PATTERN, without the log's time stamp.
 said() { tail -n +"${from[a]}" "$run/a.log" | grep -- "$1" | tail -n 1 | sed 's/^.*versus:/versus:/'; }

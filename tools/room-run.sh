@@ -1,8 +1,43 @@
 # room-run.sh — sourced by the scripts that play online runs in windows (two-windows.sh,
 # four-players.sh): a private Xvfb two windows wide and a room server on a free loopback port.
-# Expects: tag (the script's name for its lines), W and H (one window's size), keep (1: keep the run's
-# folder), server (the room server's dll). Sets: run (the run's folder), pids (what to stop at the end),
-# DISPLAY and port. Everything in pids is stopped when the script ends.
+# Expects: root (the checkout), tag (the script's name for its lines), W and H (one window's size), keep
+# (1: keep the run's folder). room_run_check sets game and server (the programs' dlls); room_run_start
+# sets run (the run's folder), pids (what to stop at the end), DISPLAY and port. Everything in pids is
+# stopped when the script ends.
+
+# The tools and the Release build a run needs; exits 2 with what to do when one is missing.
+room_run_check() {
+  for tool in Xvfb xdotool import; do
+    command -v $tool >/dev/null || { echo "$tag: needs $tool (apt-get install xvfb xdotool imagemagick)"; exit 2; }
+  done
+  game=$root/src/Ostravane.Desktop/bin/Release/net10.0/ostravane2.dll
+  server=$root/src/Ostravane.Server/bin/Release/net10.0/Ostravane.Server.dll
+  [ -f "$game" ] && [ -f "$server" ] || { echo "$tag: build first: dotnet build Ostravane.sln -c Release"; exit 2; }
+}
+
+# Waits for the window of program PID and moves it to X,0; exits 1 when it never opens.
+room_run_place_window() { # PID NAME X
+  local win=""
+  for _ in $(seq 300); do
+    win=$(xdotool search --pid "$1" 2>/dev/null | tail -n 1)
+    [ -n "$win" ] && break
+    sleep 0.1
+  done
+  [ -n "$win" ] || { echo "$tag: window $2 did not open"; tail -n 20 "$run/$2.log"; exit 1; }
+  # A window that is not mapped yet ignores the move: repeat it until it has taken.
+  for _ in $(seq 50); do
+    xdotool windowmove "$win" "$3" 0 2>/dev/null
+    sleep 0.2
+    xdotool getwindowgeometry "$win" 2>/dev/null | grep -q "Position: $3,0 " && return 0
+  done
+  echo "$tag: window $2 would not move to $3,0"
+}
+
+# Saves a picture of the whole screen (both windows) to FILE and says its name.
+room_run_shot() { # FILE
+  import -window root -display "$DISPLAY" "$1"
+  echo "$tag: $(basename "$1")"
+}
 
 room_run_finish() {
   for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done

@@ -30,39 +30,19 @@ while getopts "o:l:a:b:k" opt; do
     *) sed -n '2,16p' "$0"; exit 2 ;;
   esac
 done
-for tool in Xvfb xdotool import; do
-  command -v $tool >/dev/null || { echo "two-windows: needs $tool (apt-get install xvfb xdotool imagemagick)"; exit 2; }
-done
-game=$root/src/Ostravane.Desktop/bin/Release/net10.0/ostravane2.dll
-server=$root/src/Ostravane.Server/bin/Release/net10.0/Ostravane.Server.dll
-[ -f "$game" ] && [ -f "$server" ] || { echo "two-windows: build first: dotnet build Ostravane.sln -c Release"; exit 2; }
-
 W=960; H=540
-mkdir -p "$out"
 tag=two-windows
 source "$root/tools/room-run.sh"
+room_run_check
+mkdir -p "$out"
 room_run_start
 echo "two-windows: display $DISPLAY, room server on 127.0.0.1:$port, match of $length s"
 
 start_window() { # NAME UNIT X
   dotnet "$game" --profile "$run/$1" --server 127.0.0.1:$port --size ${W}x${H} --log-level info \
     --test-launch versus --test-versus "$2" --test-match-length "$length" >"$run/$1.log" 2>&1 &
-  local pid=$!
-  pids+=($pid)
-  local win=""
-  for _ in $(seq 300); do
-    win=$(xdotool search --pid $pid 2>/dev/null | tail -n 1)
-    [ -n "$win" ] && break
-    sleep 0.1
-  done
-  [ -n "$win" ] || { echo "two-windows: window $1 did not open"; tail -n 20 "$run/$1.log"; exit 1; }
-  # A window that is not mapped yet ignores the move: repeat it until it has taken.
-  for _ in $(seq 50); do
-    xdotool windowmove "$win" "$3" 0 2>/dev/null
-    sleep 0.2
-    xdotool getwindowgeometry "$win" 2>/dev/null | grep -q "Position: $3,0 " && return 0
-  done
-  echo "two-windows: window $1 would not move to $3,0"
+  pids+=($!)
+  room_run_place_window $! "$1" "$3"
 }
 
 # Lines of each log before the last mark are not searched.
@@ -89,8 +69,7 @@ shot_n=0
 shot() { # NAME
   shot_n=$((shot_n + 1))
   local file; file=$(printf "%s/%02d-%s.png" "$out" $shot_n "$1")
-  import -window root -display "$DISPLAY" "$file"
-  echo "two-windows: $(basename "$file")"
+  room_run_shot "$file"
 }
 
 rm -f "$out"/[0-9][0-9]-*.png

@@ -95,29 +95,12 @@ public sealed class StageFileTests : IDisposable
 }
 
 [Collection(ProcessWide.Name)]
-public sealed class StageSceneTests : IDisposable
+public sealed class StageSceneTests : BootedGameTests
 {
-    readonly GameScope scope = new();
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-stage-scenes-" + Guid.NewGuid().ToString("N"));
-    readonly string contentBefore = Content.Root;
-
-    public StageSceneTests()
+    public StageSceneTests() : base("stage-scenes")
     {
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, InitGame.ResourceCheckName), "");
-        Content.Root = folder;
-        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
-        scope.World.SetService(new InputService(new HeadlessInput(), null));
         GameBoot.Start(scope.World);
         scope.Frames(3);
-    }
-
-    public void Dispose()
-    {
-        scope.Dispose();
-        Content.Root = contentBefore;
-        Preferences.Shared = null!;
-        Directory.Delete(folder, recursive: true);
     }
 
     /// <summary>Loads <paramref name="map"/> as a room's map change does: the room's map, then the scene loader.</summary>

@@ -5,49 +5,13 @@ namespace Ostravane.Game.Tests;
 
 // The whole game as the program starts it, headless: the scene roster, the run's objects and the panels.
 [Collection(ProcessWide.Name)]
-public sealed class MenuPanelsTests : IDisposable
+public sealed class MenuPanelsTests : BootedGameTests
 {
-    readonly GameScope scope = new();
-    readonly HeadlessInput devices = new();
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-menus-" + Guid.NewGuid().ToString("N"));
-    readonly string contentBefore = Content.Root;
-
-    public MenuPanelsTests()
+    public MenuPanelsTests() : base("menus")
     {
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, InitGame.ResourceCheckName), "");
-        Content.Root = folder;
-        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
-        scope.World.SetService(new InputService(devices, null));
         GameBoot.Start(scope.World);
         // A newcomer reads the title for a while; the menu holds play for two seconds after a unit's end.
         scope.Frames((int)(MenuController.DeathScreenDelay * 50) + 5);
-    }
-
-    public void Dispose()
-    {
-        scope.Dispose();
-        Content.Root = contentBefore;
-        Preferences.Shared = null!;
-        Directory.Delete(folder, recursive: true);
-    }
-
-    static MenuController Menu => MenuController.instance!;
-    NetSession Net => scope.World.Service<NetSession>();
-
-    CustomButton Button(MenuController.MenuState state, string english)
-    {
-        var found = new List<CustomButton>();
-        Menu.panels[(int)state]!.GetComponentsInChildren(found, includeInactive: true);
-        return found.Find(b => b.GameObject.Name == english) ?? throw new InvalidOperationException($"no button {english} on {state}");
-    }
-
-    void PressKey(Key key)
-    {
-        devices.Tap(key);
-        scope.Frames(1);
-        devices.Release(key);
-        scope.Frames(2);
     }
 
     void Click(MenuController.MenuState state, string english)
@@ -56,9 +20,6 @@ public sealed class MenuPanelsTests : IDisposable
         Button(state, english).Click();
         scope.Frames(3);
     }
-
-    string PanelText(MenuController.MenuState state, string name) =>
-        Menu.panels[(int)state]!.Transform.Find("Canvas/" + name)!.GameObject.GetComponent<Text>()!.Value;
 
     [Fact]
     public void The_game_starts_on_the_title_of_the_first_start_scene_and_a_key_after_the_fade_in_opens_the_main_menu()

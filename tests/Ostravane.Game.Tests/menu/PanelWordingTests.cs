@@ -9,76 +9,16 @@ namespace Ostravane.Game.Tests;
 // The whole game as the program starts it, headless, pointed at a room server of the test's choosing:
 // what a keyboard player starts on, and what a player reads when the session fails.
 [Collection(ProcessWide.Name)]
-public sealed class PanelWordingTests : IDisposable
+public sealed class PanelWordingTests : BootedGameTests
 {
-    readonly GameScope scope = new();
-    readonly HeadlessInput devices = new();
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-wording-" + Guid.NewGuid().ToString("N"));
-    readonly string contentBefore = Content.Root;
     RoomServer? server;
 
-    public PanelWordingTests()
-    {
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, InitGame.ResourceCheckName), "");
-        Content.Root = folder;
-        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
-        scope.World.SetService(new InputService(devices, null));
-    }
+    public PanelWordingTests() : base("wording") { }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        scope.World.Service<NetSession>().Shutdown();
-        scope.Dispose();
+        base.Dispose();
         server?.Dispose();
-        Content.Root = contentBefore;
-        Preferences.Shared = null!;
-        Directory.Delete(folder, recursive: true);
-    }
-
-    static MenuController Menu => MenuController.instance!;
-    NetSession Net => scope.World.Service<NetSession>();
-    EventSystem Events => scope.World.Service<EventSystem>();
-
-    void Boot(string? address)
-    {
-        var net = scope.World.Service<NetSession>();
-        net.StartEmbeddedServerWhenAlone = false;
-        net.Preferences = new Preferences(Path.Combine(folder, "session.json"));
-        GameBoot.Start(scope.World, address);
-        // The menu holds play for a while after a unit's end, as after the first start.
-        scope.Frames((int)(MenuController.DeathScreenDelay * 50) + 5);
-    }
-
-    void PressKey(Key key)
-    {
-        devices.Tap(key);
-        scope.Frames(1);
-        devices.Release(key);
-        scope.Frames(2);
-    }
-
-    CustomButton Button(State state, string english)
-    {
-        var found = new List<CustomButton>();
-        Menu.panels[(int)state]!.GetComponentsInChildren(found, includeInactive: true);
-        return found.Find(b => b.GameObject.Name == english) ?? throw new InvalidOperationException($"no button {english} on {state}");
-    }
-
-    Text PanelText(State state, string name) =>
-        Menu.panels[(int)state]!.Transform.Find("Canvas/" + name)!.GameObject.GetComponent<Text>()!;
-
-    /// <summary>Frames until the condition holds; the session's own deadlines run on the real clock.</summary>
-    bool FramesUntil(Func<bool> condition, int seconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            scope.Frames(1);
-            Thread.Sleep(1);
-        }
-        return condition();
     }
 
     public static TheoryData<State, string> FirstButtons => new()
@@ -199,9 +139,9 @@ public sealed class PanelWordingTests : IDisposable
         Assert.Equal(0, PhotonNetworkManager.instance.map);
         Assert.True(IntroPause.intro);
 
-        Assert.Equal("<b>" + title + "</b>", PanelText(State.Connecting, "Title").Value);
-        Assert.Equal(subtitle, PanelText(State.Connecting, "Subtitle").Value);
-        var line = PanelText(State.Connecting, "Hint").Value;
+        Assert.Equal("<b>" + title + "</b>", PanelText(State.Connecting, "Title"));
+        Assert.Equal(subtitle, PanelText(State.Connecting, "Subtitle"));
+        var line = PanelText(State.Connecting, "Hint");
         Assert.Contains(chinese, line);
         Assert.Contains("<size=70%><color=#B8CCE0>" + english, line);
         Assert.Contains("OK", Button(State.Connecting, "Cancel").Transform.Find("Label")!.GameObject.GetComponent<Text>()!.Value);
@@ -211,8 +151,8 @@ public sealed class PanelWordingTests : IDisposable
         Assert.Equal(State.Connecting, Menu.menuState);
         scope.Frames(15);
         Assert.Equal(State.Intro, Menu.menuState);
-        Assert.Equal("<b>连接中…</b>", PanelText(State.Connecting, "Title").Value);
-        Assert.Contains("looking for a room", PanelText(State.Connecting, "Hint").Value);
+        Assert.Equal("<b>连接中…</b>", PanelText(State.Connecting, "Title"));
+        Assert.Contains("looking for a room", PanelText(State.Connecting, "Hint"));
     }
 
     [Fact]
@@ -245,10 +185,10 @@ public sealed class PanelWordingTests : IDisposable
         Boot("127.0.0.1:" + server.Port);
         PressKey(Key.Space);
         Button(State.Main, "Online versus").Click();
-        Assert.True(FramesUntil(() => Menu.menuState == State.StartGame && PanelText(State.StartGame, "CountDown").Value.StartsWith(CountDownToEvent.WaitingForPlayers, StringComparison.Ordinal)));
+        Assert.True(FramesUntil(() => Menu.menuState == State.StartGame && PanelText(State.StartGame, "CountDown").StartsWith(CountDownToEvent.WaitingForPlayers, StringComparison.Ordinal)));
         scope.Frames(2);
-        Assert.Equal(CountDownToEvent.WaitingForPlayers + "1" + CountDownToEvent.PlayersOnline, PanelText(State.StartGame, "CountDown").Value);
-        Assert.Equal(CountDownSubtitle.WaitingForPlayers + "1" + CountDownSubtitle.PlayersOnline, PanelText(State.StartGame, "CountDown English").Value);
+        Assert.Equal(CountDownToEvent.WaitingForPlayers + "1" + CountDownToEvent.PlayersOnline, PanelText(State.StartGame, "CountDown"));
+        Assert.Equal(CountDownSubtitle.WaitingForPlayers + "1" + CountDownSubtitle.PlayersOnline, PanelText(State.StartGame, "CountDown English"));
     }
 
     public static TheoryData<DisconnectCause, bool, bool, ConnectionNotice.Reason> Causes => new()

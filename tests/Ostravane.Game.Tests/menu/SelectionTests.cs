@@ -71,44 +71,19 @@ public class SelectionLockRuleTests
 
 // The two selection screens as the game builds them, headless.
 [Collection(ProcessWide.Name)]
-public sealed class SelectionScreenTests : IDisposable
+public sealed class SelectionScreenTests : BootedGameTests
 {
-    readonly GameScope scope = new();
-    readonly HeadlessInput devices = new();
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-select-" + Guid.NewGuid().ToString("N"));
-    readonly string contentBefore = Content.Root;
     RoomServer? server;
 
-    public SelectionScreenTests()
-    {
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, InitGame.ResourceCheckName), "");
-        Content.Root = folder;
-        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
-        scope.World.SetService(new InputService(devices, null));
-    }
+    public SelectionScreenTests() : base("select") { }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        scope.World.Service<NetSession>().Shutdown();
-        scope.Dispose();
+        base.Dispose();
         server?.Dispose();
-        Content.Root = contentBefore;
-        Preferences.Shared = null!;
-        Directory.Delete(folder, recursive: true);
     }
 
-    static MenuController Menu => MenuController.instance!;
     static PlayerPrefSettings Progress => PlayerPrefSettings.instance!;
-
-    void Boot(string? address = null)
-    {
-        var net = scope.World.Service<NetSession>();
-        net.StartEmbeddedServerWhenAlone = false;
-        net.Preferences = new Preferences(Path.Combine(folder, "session.json"));
-        GameBoot.Start(scope.World, address);
-        scope.Frames((int)(MenuController.DeathScreenDelay * 50) + 5);
-    }
 
     /// <summary>Holds a panel on show: the menu's own decision would take it away.</summary>
     void Hold(State state)
@@ -116,13 +91,6 @@ public sealed class SelectionScreenTests : IDisposable
         CameraFollowPlayer.playerCameraFollow!.Enabled = false;
         Menu.UpdateVisibility(state);
         scope.Frames(1);
-    }
-
-    CustomButton Button(State state, string english)
-    {
-        var found = new List<CustomButton>();
-        Menu.panels[(int)state]!.GetComponentsInChildren(found, includeInactive: true);
-        return found.Find(b => b.GameObject.Name == english) ?? throw new InvalidOperationException($"no button {english} on {state}");
     }
 
     List<CustomButton> Row(string group)
@@ -135,26 +103,6 @@ public sealed class SelectionScreenTests : IDisposable
     T OnPanel<T>(State state) where T : Component => Menu.panels[(int)state]!.GetComponentInChildren<T>(includeInactive: true)!;
 
     string Mission => Menu.panels[(int)State.CampaignSelect]!.Transform.Find("Canvas/Mission")!.GameObject.GetComponent<Text>()!.Value;
-
-    void PressKey(Key key)
-    {
-        devices.Tap(key);
-        scope.Frames(1);
-        devices.Release(key);
-        scope.Frames(2);
-    }
-
-    bool FramesUntil(Func<bool> condition, int seconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            scope.Frames(1);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
 
     public static TheoryData<Mode, int, string, string> ModeLocks => new()
     {
