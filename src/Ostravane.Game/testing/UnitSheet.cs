@@ -27,12 +27,12 @@ public static class UnitSheet
         int columns = legs.Length, rows = UnitData.TopSlots.Length;
         float width = columns * Spacing, depth = rows * Spacing;
         var floor = new Material(ShaderKind.Standard, "Sheet floor") { Color = new Vector4(0.42f, 0.5f, 0.38f, 1f) };
-        UnitKit.Piece(root.Transform, "Floor", Meshes.Box(width + 4f, 0.2f, depth + 4f), floor, new Vector3(0f, -0.1f, 0f));
+        MeshRenderer.Piece(root.Transform, "Floor", Meshes.Box(width + 4f, 0.2f, depth + 4f), floor, new Vector3(0f, -0.1f, 0f));
         var line = new Material(ShaderKind.Standard, "Sheet lines") { Color = new Vector4(0.35f, 0.42f, 0.32f, 1f) };
         for (int c = 1; c < columns; c++)
-            UnitKit.Piece(root.Transform, "Line", Meshes.Box(0.08f, 0.02f, depth), line, new Vector3(-width * 0.5f + c * Spacing, 0.01f, 0f));
+            MeshRenderer.Piece(root.Transform, "Line", Meshes.Box(0.08f, 0.02f, depth), line, new Vector3(-width * 0.5f + c * Spacing, 0.01f, 0f));
         for (int r = 1; r < rows; r++)
-            UnitKit.Piece(root.Transform, "Line", Meshes.Box(width, 0.02f, 0.08f), line, new Vector3(0f, 0.01f, depth * 0.5f - r * Spacing));
+            MeshRenderer.Piece(root.Transform, "Line", Meshes.Box(width, 0.02f, 0.08f), line, new Vector3(0f, 0.01f, depth * 0.5f - r * Spacing));
 
         for (int r = 0; r < rows; r++)
         {

@@ -128,6 +128,19 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
 
+    /// <summary>A new child object of <paramref name="parent"/> drawing <paramref name="mesh"/> with <paramref name="material"/>.</summary>
+    public static GameObject Piece(Transform parent, string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return go;
+    }
+
     internal override Mesh? BatchMesh => Mesh;
 
     protected override void GetLocalBounds(out Vector3 min, out Vector3 max)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostravane.Platform;
+using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Game;
 
@@ -404,15 +405,4 @@ public sealed class StageBuilder
         new MeshPart(Meshes.Cone(0.75f, 1.6f, 10), new Vector3(0, 1.5f, 0), Quaternion.Identity, Vector3.One, new Vector4(0.2f, 0.5f, 0.25f, 1f)),
         new MeshPart(Meshes.Cone(0.55f, 1.2f, 10), new Vector3(0, 2.2f, 0), Quaternion.Identity, Vector3.One, new Vector4(0.24f, 0.58f, 0.28f, 1f)) ], "Tree");
 
-    static GameObject Piece(Transform parent, string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return go;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostravane.Platform;
 using static Ostravane.Game.UnitKit;
+using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Game;
 

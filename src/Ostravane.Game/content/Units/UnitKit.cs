@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostravane.Platform;
+using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Game;
 
@@ -48,19 +49,6 @@ public static class UnitKit
     public static MeshPart Part(Mesh mesh, Vector3 position, Vector4 tint) => new(mesh, position, Quaternion.Identity, Vector3.One, tint);
 
     public static MeshPart Part(Mesh mesh, Vector3 position, Vector4 tint, Quaternion rotation) => new(mesh, position, rotation, Vector3.One, tint);
-
-    /// <summary>A child object drawing <paramref name="mesh"/> with <paramref name="material"/>.</summary>
-    public static GameObject Piece(Transform parent, string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return go;
-    }
 
     /// <summary>A painted piece that switches between the player and the enemy look on every respawn.</summary>
     public static GameObject Paint(Transform parent, string name, Mesh mesh, Vector3 position, Quaternion? rotation = null, bool top = false)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostravane.Net;
 using Ostravane.Platform;
 using static Ostravane.Game.UnitKit;
+using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Game;
 
