@@ -8,14 +8,12 @@ namespace Ostravane.Game.Tests;
 public sealed class MusicAndMixerTests : IDisposable
 {
     readonly GameScope scope = new();
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-music-" + Guid.NewGuid().ToString("N"));
+    readonly OwnPreferences preferences = new("music");
     readonly string contentRoot = Content.Root;
     readonly GameSounds.MixerLayout layout;
 
     public MusicAndMixerTests()
     {
-        Directory.CreateDirectory(folder);
-        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
         layout = GameSounds.BuildMixer(scope.World.Service<AudioService>().Mixer);
     }
 
@@ -23,9 +21,7 @@ public sealed class MusicAndMixerTests : IDisposable
     {
         scope.Dispose();
         Content.Root = contentRoot;
-        // Back to "opened on first use", so no later test writes into the deleted folder.
-        Preferences.Shared = null!;
-        Directory.Delete(folder, recursive: true);
+        preferences.Dispose();
     }
 
     static MusicController.Track Track(string name) => new()
@@ -264,7 +260,7 @@ public sealed class MusicAndMixerTests : IDisposable
     [Fact]
     public void AMissingSoundIsLoggedAndLeavesTheClipEmpty()
     {
-        Content.Root = folder;
+        Content.Root = preferences.Folder;
         GameSounds.ClearCache();
         var lines = new List<string>();
         using var listening = scope.Listen(lines);

@@ -13,17 +13,17 @@ public abstract class BootedGameTests : IDisposable
 {
     protected readonly GameScope scope = new();
     protected readonly HeadlessInput devices = new();
+    readonly OwnPreferences preferences;
     protected readonly string folder;
     readonly string contentBefore = Content.Root;
     bool booted;
 
     protected BootedGameTests(string name)
     {
-        folder = Path.Combine(Path.GetTempPath(), $"ost-{name}-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        preferences = new OwnPreferences(name);
+        folder = preferences.Folder;
         File.WriteAllText(Path.Combine(folder, InitGame.ResourceCheckName), "");
         Content.Root = folder;
-        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
         scope.World.SetService(new InputService(devices, null));
     }
 
@@ -32,8 +32,7 @@ public abstract class BootedGameTests : IDisposable
         if (booted) Net.Shutdown();
         scope.Dispose();
         Content.Root = contentBefore;
-        Preferences.Shared = null!;
-        Directory.Delete(folder, recursive: true);
+        preferences.Dispose();
     }
 
     protected static MenuController Menu => MenuController.instance!;

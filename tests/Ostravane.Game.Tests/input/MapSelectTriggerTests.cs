@@ -9,19 +9,9 @@ namespace Ostravane.Game.Tests;
 public sealed class MapSelectTriggerTests : IDisposable
 {
     // The movement stick stores the aim mode: into a store of this test's own.
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-mapsel-" + Guid.NewGuid().ToString("N"));
+    readonly OwnPreferences preferences = new("mapsel");
 
-    public MapSelectTriggerTests()
-    {
-        Directory.CreateDirectory(folder);
-        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
-    }
-
-    public void Dispose()
-    {
-        Preferences.Shared = null!;
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => preferences.Dispose();
 
     sealed class PauseMap : IDisposable
     {

@@ -87,19 +87,9 @@ public class PlayerControlTests
 [Collection(ProcessWide.Name)]
 public sealed class AimModeTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-aim-" + Guid.NewGuid().ToString("N"));
+    readonly OwnPreferences preferences = new("aim");
 
-    public AimModeTests()
-    {
-        Directory.CreateDirectory(folder);
-        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
-    }
-
-    public void Dispose()
-    {
-        Preferences.Shared = null!;
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => preferences.Dispose();
 
     [Fact]
     public void The_mode_starts_on_without_a_stored_value_and_switching_it_off_is_stored_and_logged()

@@ -176,19 +176,9 @@ public class TouchProviderTests
 [Collection(ProcessWide.Name)]
 public sealed class TouchAimCameraTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ost-aimcam-" + Guid.NewGuid().ToString("N"));
+    readonly OwnPreferences preferences = new("aimcam");
 
-    public TouchAimCameraTests()
-    {
-        Directory.CreateDirectory(folder);
-        Preferences.Shared = new Preferences(Path.Combine(folder, Preferences.FileName));
-    }
-
-    public void Dispose()
-    {
-        Preferences.Shared = null!;
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => preferences.Dispose();
 
     [Fact]
     public void On_the_touch_rig_the_aim_camera_bounds_the_search_and_narrows_to_the_middle_with_the_aim_mode_off()
