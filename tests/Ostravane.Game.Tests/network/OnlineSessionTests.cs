@@ -16,6 +16,17 @@ public sealed class OnlineSessionTests
 
     static void Launch(GameClient c, Action<PhotonMenuFunctions> launch) => c.Do(() => launch(c.Menu));
 
+    /// <summary>Each client launches in turn, as players arrive one after the other; returns once all are in one room.</summary>
+    static void IntoOneRoom(GameCluster cluster, Action<PhotonMenuFunctions> launch, params GameClient[] clients)
+    {
+        foreach (var client in clients)
+        {
+            Launch(client, launch);
+            Assert.True(cluster.RunUntil(() => client.Session.InRoom));
+        }
+        Assert.True(cluster.RunUntil(() => clients.All(c => c.Session.Room!.PlayerCount == clients.Length)));
+    }
+
     static int Ranks(GameClient c, int i) => c.Do(() => c.Session.PlayerList[i].GetRank());
 
     [Theory]
@@ -143,10 +154,7 @@ public sealed class OnlineSessionTests
         var a = cluster.Client("a");
         var b = cluster.Client("b");
         Action<PhotonMenuFunctions> launch = mode == PhotonNetworkManager.GameMode.versus ? m => m.OnlineVersus() : m => m.OnlineWave();
-        Launch(a, launch);
-        Assert.True(cluster.RunUntil(() => a.Session.InRoom));
-        Launch(b, launch);
-        Assert.True(cluster.RunUntil(() => a.Session.Room!.PlayerCount == 2 && b.Session.InRoom));
+        IntoOneRoom(cluster, launch, a, b);
 
         a.Do(() => a.Match.StartGame());
         Assert.True(cluster.RunUntil(() => b.Do(() => PhotonGameManager.gameStarted) == PhotonGameManager.Running));
@@ -205,12 +213,7 @@ public sealed class OnlineSessionTests
         var a = cluster.Client("a");
         var b = cluster.Client("b");
         var c = cluster.Client("c");
-        foreach (var client in new[] { a, b, c })
-        {
-            Launch(client, m => m.OnlineVersus());
-            Assert.True(cluster.RunUntil(() => client.Session.InRoom));
-        }
-        Assert.True(cluster.RunUntil(() => a.Session.Room!.PlayerCount == 3 && c.Session.Room!.PlayerCount == 3));
+        IntoOneRoom(cluster, m => m.OnlineVersus(), a, b, c);
 
         Assert.False(c.Do(() => c.Manager.ChangeServerMap(13)));
         Assert.True(a.Do(() => a.Manager.ChangeServerMap(12)));
@@ -246,12 +249,7 @@ public sealed class OnlineSessionTests
         var a = cluster.Client("a");
         var b = cluster.Client("b");
         var c = cluster.Client("c");
-        foreach (var client in new[] { a, b })
-        {
-            Launch(client, m => m.OnlineVersus());
-            Assert.True(cluster.RunUntil(() => client.Session.InRoom));
-        }
-        Assert.True(cluster.RunUntil(() => a.Session.Room!.PlayerCount == 2 && b.Session.Room!.PlayerCount == 2));
+        IntoOneRoom(cluster, m => m.OnlineVersus(), a, b);
         a.Do(() =>
         {
             a.Match.StartGame();
@@ -282,12 +280,7 @@ public sealed class OnlineSessionTests
         var a = cluster.Client("a");
         var b = cluster.Client("b");
         var c = cluster.Client("c");
-        foreach (var client in new[] { a, b, c })
-        {
-            Launch(client, m => m.OnlineWave());
-            Assert.True(cluster.RunUntil(() => client.Session.InRoom));
-        }
-        Assert.True(cluster.RunUntil(() => a.Session.Room!.PlayerCount == 3 && c.Session.Room!.PlayerCount == 3));
+        IntoOneRoom(cluster, m => m.OnlineWave(), a, b, c);
         cluster.RunFor(200);
 
         a.Do(() =>
