@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ostravane.Platform;
-using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Desktop.Demo;
 
@@ -106,39 +105,39 @@ public static class DemoScene
     static void Table(Transform root)
     {
         var floor = Lit(new Vector4(0.2f, 0.24f, 0.27f, 1f));
-        Piece(root, "Floor", Meshes.Box(40f, 0.4f, 40f), floor, new Vector3(0, -0.2f, 0));
+        MeshRenderer.Piece(root, "Floor", Meshes.Box(40f, 0.4f, 40f), floor, new Vector3(0, -0.2f, 0));
 
         // Two banks of land with a channel of water between them, and a bridge across.
         // The banks take their spot-light pools from a light map.
         var grass = new Material(ShaderKind.Standard, "Grass") { Color = new Vector4(0.42f, 0.6f, 0.34f, 1f) };
         grass.SetTexture(Material.LightMapName, SpotLightMap());
         var sand = Lit(new Vector4(0.78f, 0.7f, 0.5f, 1f));
-        Piece(root, "West bank", Meshes.Box(18f, 0.5f, 30f), grass, new Vector3(-10.6f, 0.25f, 0));
-        Piece(root, "East bank", Meshes.Box(18f, 0.5f, 30f), grass, new Vector3(10.6f, 0.25f, 0));
-        Piece(root, "West shore", Meshes.Box(0.8f, 0.3f, 30f), sand, new Vector3(-1.4f, 0.15f, 0));
-        Piece(root, "East shore", Meshes.Box(0.8f, 0.3f, 30f), sand, new Vector3(1.4f, 0.15f, 0));
-        Piece(root, "Bridge", Meshes.Box(4.4f, 0.25f, 2f), Lit(new Vector4(0.5f, 0.36f, 0.24f, 1f)), new Vector3(0, 0.62f, -4.5f));
+        MeshRenderer.Piece(root, "West bank", Meshes.Box(18f, 0.5f, 30f), grass, new Vector3(-10.6f, 0.25f, 0));
+        MeshRenderer.Piece(root, "East bank", Meshes.Box(18f, 0.5f, 30f), grass, new Vector3(10.6f, 0.25f, 0));
+        MeshRenderer.Piece(root, "West shore", Meshes.Box(0.8f, 0.3f, 30f), sand, new Vector3(-1.4f, 0.15f, 0));
+        MeshRenderer.Piece(root, "East shore", Meshes.Box(0.8f, 0.3f, 30f), sand, new Vector3(1.4f, 0.15f, 0));
+        MeshRenderer.Piece(root, "Bridge", Meshes.Box(4.4f, 0.25f, 2f), Lit(new Vector4(0.5f, 0.36f, 0.24f, 1f)), new Vector3(0, 0.62f, -4.5f));
 
         var water = new Material(ShaderKind.Water, "Water") { Color = new Vector4(0.16f, 0.42f, 0.55f, 0.78f) };
-        Piece(root, "Water", Meshes.Plane(3.2f, 30f, 8), water, new Vector3(0, WaterHeight, 0));
+        MeshRenderer.Piece(root, "Water", Meshes.Plane(3.2f, 30f, 8), water, new Vector3(0, WaterHeight, 0));
 
         var rock = Lit(new Vector4(0.5f, 0.5f, 0.52f, 1f));
         var crate = Lit(new Vector4(0.62f, 0.45f, 0.27f, 1f));
         var concrete = Lit(new Vector4(0.7f, 0.72f, 0.75f, 1f));
-        Piece(root, "Crate", Meshes.Box(1f, 1f, 1f), crate, new Vector3(-3f, 1f, 4.5f), Rotation3.Euler(0, 20, 0));
-        Piece(root, "Crate", Meshes.Box(0.8f, 0.8f, 0.8f), crate, new Vector3(-2.4f, 0.9f, 5.6f), Rotation3.Euler(0, -10, 0));
-        Piece(root, "Ramp", Meshes.Wedge(2f, 0.9f, 2.4f), Lit(new Vector4(0.5f, 0.47f, 0.44f, 1f)), new Vector3(5.5f, 0.95f, -6f), Rotation3.Euler(0, 180, 0));
-        Piece(root, "Wall", Meshes.Box(0.5f, 1.2f, 5f), concrete, new Vector3(8f, 1.1f, 1f));
-        Piece(root, "Rock", Meshes.Sphere(0.9f, 7, 5), rock, new Vector3(-7.5f, 0.8f, -4f));
-        Piece(root, "Rock", Meshes.Sphere(0.6f, 6, 4), rock, new Vector3(7f, 0.7f, 6.5f));
+        MeshRenderer.Piece(root, "Crate", Meshes.Box(1f, 1f, 1f), crate, new Vector3(-3f, 1f, 4.5f), Rotation3.Euler(0, 20, 0));
+        MeshRenderer.Piece(root, "Crate", Meshes.Box(0.8f, 0.8f, 0.8f), crate, new Vector3(-2.4f, 0.9f, 5.6f), Rotation3.Euler(0, -10, 0));
+        MeshRenderer.Piece(root, "Ramp", Meshes.Wedge(2f, 0.9f, 2.4f), Lit(new Vector4(0.5f, 0.47f, 0.44f, 1f)), new Vector3(5.5f, 0.95f, -6f), Rotation3.Euler(0, 180, 0));
+        MeshRenderer.Piece(root, "Wall", Meshes.Box(0.5f, 1.2f, 5f), concrete, new Vector3(8f, 1.1f, 1f));
+        MeshRenderer.Piece(root, "Rock", Meshes.Sphere(0.9f, 7, 5), rock, new Vector3(-7.5f, 0.8f, -4f));
+        MeshRenderer.Piece(root, "Rock", Meshes.Sphere(0.6f, 6, 4), rock, new Vector3(7f, 0.7f, 6.5f));
 
         var treeMesh = Tree();
         foreach (var p in new[] { new Vector3(-8f, 0.5f, 5f), new Vector3(-6.5f, 0.5f, 7.5f), new Vector3(-9.5f, 0.5f, 1f), new Vector3(9f, 0.5f, -4f), new Vector3(3.5f, 0.5f, -8.5f), new Vector3(-4f, 0.5f, -8f) })
-            Piece(root, "Tree", treeMesh, Lit(Vector4.One), p);
+            MeshRenderer.Piece(root, "Tree", treeMesh, Lit(Vector4.One), p);
 
         // A radar tower with a turning dish keeps something moving in every frame.
-        Piece(root, "Tower", Meshes.Cylinder(0.45f, 3f, 12), concrete, new Vector3(-9f, 2f, -1.5f));
-        var dish = Piece(root, "Dish", Meshes.Combine([
+        MeshRenderer.Piece(root, "Tower", Meshes.Cylinder(0.45f, 3f, 12), concrete, new Vector3(-9f, 2f, -1.5f));
+        var dish = MeshRenderer.Piece(root, "Dish", Meshes.Combine([
             new MeshPart(Meshes.Box(1.8f, 0.12f, 0.9f), new Vector3(0, 0, 0), Quaternion.Identity, Vector3.One, Steel),
             new MeshPart(Meshes.Cone(0.2f, 0.5f, 8), new Vector3(0, 0.3f, 0), Quaternion.Identity, Vector3.One, EnemyColor) ]), Lit(Vector4.One), new Vector3(-9f, 3.7f, -1.5f));
         dish.AddComponent<DemoSpin>();
@@ -147,7 +146,7 @@ public static class DemoScene
         var beacon = new Material(ShaderKind.Standard, "Beacon") { Color = new Vector4(1f, 0.55f, 0.15f, 1f), MainTexture = Stripes() };
         beacon.EnableKeyword(Material.EmissionKeyword);
         beacon.SetFloat(Material.AlphaEmisName, 1f);
-        Piece(root, "Beacon", Meshes.Cylinder(0.35f, 1.6f, 12), beacon, new Vector3(8.2f, 1.3f, -5.2f));
+        MeshRenderer.Piece(root, "Beacon", Meshes.Cylinder(0.35f, 1.6f, 12), beacon, new Vector3(8.2f, 1.3f, -5.2f));
     }
 
     static Texture2D SpotLightMap()
@@ -224,7 +223,7 @@ public static class DemoScene
 
     static GameObject Unit(Transform root, string name, Mesh mesh, Vector3 position, float yaw, Vector4 team)
     {
-        var go = Piece(root, name, mesh, Lit(Vector4.One), position, Rotation3.Euler(0, yaw, 0));
+        var go = MeshRenderer.Piece(root, name, mesh, Lit(Vector4.One), position, Rotation3.Euler(0, yaw, 0));
         go.Tag = team == PlayerColor ? "Player" : "Bot";
         // Its icon on the tactical map: flat, facing up, only the map camera sees it.
         var icon = new GameObject(name + " icon") { Layer = MapLayer };
@@ -250,15 +249,15 @@ public static class DemoScene
         monitor.Transform.Position = new Vector3(9.3f, 3.4f, 7.5f);
         monitor.Transform.Rotation = Rotation3.Look(monitor.Transform.Position - eye, Vector3.UnitY);
         var screen = new Material(ShaderKind.Unlit, "Map picture") { MainTexture = mapPicture };
-        Piece(monitor.Transform, "Frame", Meshes.Box(5.2f, 5.2f, 0.1f), Unlit(MonitorFrameColor), new Vector3(0, 0, 0.08f));
-        Piece(monitor.Transform, "Picture", Meshes.Quad(4.6f, 4.6f), screen, Vector3.Zero);
+        MeshRenderer.Piece(monitor.Transform, "Frame", Meshes.Box(5.2f, 5.2f, 0.1f), Unlit(MonitorFrameColor), new Vector3(0, 0, 0.08f));
+        MeshRenderer.Piece(monitor.Transform, "Picture", Meshes.Quad(4.6f, 4.6f), screen, Vector3.Zero);
 
         // The text panel: rich text in Chinese and English on a purple board.
         var board = new GameObject("Text panel");
         board.Transform.SetParent(root, false);
         board.Transform.Position = new Vector3(-9.3f, 3.4f, 7.5f);
         board.Transform.Rotation = Rotation3.Look(board.Transform.Position - eye, Vector3.UnitY);
-        Piece(board.Transform, "Board", Meshes.Box(7.2f, 5.2f, 0.1f), Unlit(PanelBoardColor), new Vector3(0, 0, 0.08f));
+        MeshRenderer.Piece(board.Transform, "Board", Meshes.Box(7.2f, 5.2f, 0.1f), Unlit(PanelBoardColor), new Vector3(0, 0, 0.08f));
 
         var canvasGo = new GameObject("Canvas");
         canvasGo.Transform.SetParent(board.Transform, false);
@@ -298,5 +297,4 @@ public static class DemoScene
         if (!plain.TryGetValue((kind, color), out var m)) plain[(kind, color)] = m = new Material(kind) { Color = color };
         return m;
     }
-
 }

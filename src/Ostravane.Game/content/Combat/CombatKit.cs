@@ -2,7 +2,6 @@ using System.Numerics;
 using Ostravane.Net;
 using Ostravane.Platform;
 using static Ostravane.Game.UnitKit;
-using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Game;
 
@@ -69,8 +68,8 @@ public static class CombatKit
         volume.Center = new Vector3(0f, 0.6f, 0f);
         var pickup = root.AddComponent<T>();
         pickup.triggerCollider = volume;
-        Piece(root.Transform, "Ring", ringMesh.Value, ring, new Vector3(0f, 0.03f, 0f));
-        pickup.model = Piece(root.Transform, "Model", model, body, new Vector3(0f, 0.6f, 0f)).Transform;
+        MeshRenderer.Piece(root.Transform, "Ring", ringMesh.Value, ring, new Vector3(0f, 0.03f, 0f));
+        pickup.model = MeshRenderer.Piece(root.Transform, "Model", model, body, new Vector3(0f, 0.6f, 0f)).Transform;
     }
 
     /// <summary>The stage's floating hit bar, following hits as the play camera of <paramref name="rig"/> sees them.</summary>

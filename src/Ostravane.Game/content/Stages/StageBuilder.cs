@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ostravane.Platform;
-using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Game;
 
@@ -115,16 +114,16 @@ public sealed class StageBuilder
 
         // The table under everything: dark below the water, with a rim round the playing field.
         var size = stage.Size;
-        Piece(root, "Table", Box(new Vector3(size.X + 4f, 0.4f, size.Y + 4f)), Lit(stage.Table), new Vector3(0f, -0.6f, 0f));
+        MeshRenderer.Piece(root, "Table", Box(new Vector3(size.X + 4f, 0.4f, size.Y + 4f)), Lit(stage.Table), new Vector3(0f, -0.6f, 0f));
         var rim = Lit(RimColor);
-        Piece(root, "Rim N", Box(new Vector3(size.X + 4f, 0.5f, 0.6f)), rim, new Vector3(0f, -0.25f, size.Y * 0.5f + 2f));
-        Piece(root, "Rim S", Box(new Vector3(size.X + 4f, 0.5f, 0.6f)), rim, new Vector3(0f, -0.25f, -size.Y * 0.5f - 2f));
-        Piece(root, "Rim E", Box(new Vector3(0.6f, 0.5f, size.Y + 4f)), rim, new Vector3(size.X * 0.5f + 2f, -0.25f, 0f));
-        Piece(root, "Rim W", Box(new Vector3(0.6f, 0.5f, size.Y + 4f)), rim, new Vector3(-size.X * 0.5f - 2f, -0.25f, 0f));
+        MeshRenderer.Piece(root, "Rim N", Box(new Vector3(size.X + 4f, 0.5f, 0.6f)), rim, new Vector3(0f, -0.25f, size.Y * 0.5f + 2f));
+        MeshRenderer.Piece(root, "Rim S", Box(new Vector3(size.X + 4f, 0.5f, 0.6f)), rim, new Vector3(0f, -0.25f, -size.Y * 0.5f - 2f));
+        MeshRenderer.Piece(root, "Rim E", Box(new Vector3(0.6f, 0.5f, size.Y + 4f)), rim, new Vector3(size.X * 0.5f + 2f, -0.25f, 0f));
+        MeshRenderer.Piece(root, "Rim W", Box(new Vector3(0.6f, 0.5f, size.Y + 4f)), rim, new Vector3(-size.X * 0.5f - 2f, -0.25f, 0f));
 
         if (stage.Water is { } water)
         {
-            var waterGo = Piece(root, "Water", Meshes.Plane(size.X + 3f, size.Y + 3f, 16), Material(ShaderKind.Water, stage.WaterColor), new Vector3(0f, water, 0f));
+            var waterGo = MeshRenderer.Piece(root, "Water", Meshes.Plane(size.X + 3f, size.Y + 3f, 16), Material(ShaderKind.Water, stage.WaterColor), new Vector3(0f, water, 0f));
             waterGo.Layer = Layers.Water;
         }
 
@@ -133,7 +132,7 @@ public sealed class StageBuilder
         foreach (var g in stage.Ground)
         {
             float height = g.Top + 0.4f;
-            var plate = Piece(ground.Transform, "Plate", Box(new Vector3(g.MaxX - g.MinX, height, g.MaxZ - g.MinZ)), Lit(Color(g.Color)),
+            var plate = MeshRenderer.Piece(ground.Transform, "Plate", Box(new Vector3(g.MaxX - g.MinX, height, g.MaxZ - g.MinZ)), Lit(Color(g.Color)),
                 new Vector3((g.MinX + g.MaxX) * 0.5f, g.Top - height * 0.5f, (g.MinZ + g.MaxZ) * 0.5f));
             plate.AddComponent<BoxCollider>().Size = new Vector3(g.MaxX - g.MinX, height, g.MaxZ - g.MinZ);
         }
@@ -159,18 +158,18 @@ public sealed class StageBuilder
             case PieceKind.Box:
             {
                 var size = new Vector3(p.Width, p.Height, p.Depth);
-                var go = Piece(parent, "Block", Box(size), Lit(Color(p.Color)), new Vector3(p.X, ground + p.Height * 0.5f, p.Z), yaw);
+                var go = MeshRenderer.Piece(parent, "Block", Box(size), Lit(Color(p.Color)), new Vector3(p.X, ground + p.Height * 0.5f, p.Z), yaw);
                 go.AddComponent<BoxCollider>().Size = size;
                 // A flat cap a shade darker reads as a roof from above.
                 if (p.Height >= 1.5f)
-                    Piece(go.Transform, "Cap", Box(new Vector3(p.Width * 0.8f, 0.12f, p.Depth * 0.8f)), Lit(Shade(Color(p.Color), 0.8f)), new Vector3(0f, p.Height * 0.5f + 0.06f, 0f));
+                    MeshRenderer.Piece(go.Transform, "Cap", Box(new Vector3(p.Width * 0.8f, 0.12f, p.Depth * 0.8f)), Lit(Shade(Color(p.Color), 0.8f)), new Vector3(0f, p.Height * 0.5f + 0.06f, 0f));
                 break;
             }
             case PieceKind.Wall:
             {
                 var (c, length, wallYaw) = p.Span();
                 var size = new Vector3(p.Width, p.Height, length);
-                var go = Piece(parent, "Wall", Box(size), Lit(Color(p.Color)), new Vector3(c.X, ground + p.Height * 0.5f, c.Y), Rotation3.Euler(0f, wallYaw, 0f));
+                var go = MeshRenderer.Piece(parent, "Wall", Box(size), Lit(Color(p.Color)), new Vector3(c.X, ground + p.Height * 0.5f, c.Y), Rotation3.Euler(0f, wallYaw, 0f));
                 go.AddComponent<BoxCollider>().Size = size;
                 break;
             }
@@ -178,16 +177,16 @@ public sealed class StageBuilder
             {
                 var (c, length, deckYaw) = p.Span();
                 var size = new Vector3(p.Width, 0.25f, length);
-                var go = Piece(parent, "Bridge", Box(size), Lit(Color(p.Color)), new Vector3(c.X, p.Height - 0.125f, c.Y), Rotation3.Euler(0f, deckYaw, 0f));
+                var go = MeshRenderer.Piece(parent, "Bridge", Box(size), Lit(Color(p.Color)), new Vector3(c.X, p.Height - 0.125f, c.Y), Rotation3.Euler(0f, deckYaw, 0f));
                 go.AddComponent<BoxCollider>().Size = size;
                 var railColor = Lit(Shade(Color(p.Color), 0.7f));
-                Piece(go.Transform, "Rail", Box(new Vector3(0.15f, 0.35f, length)), railColor, new Vector3(p.Width * 0.5f - 0.08f, 0.3f, 0f));
-                Piece(go.Transform, "Rail", Box(new Vector3(0.15f, 0.35f, length)), railColor, new Vector3(-p.Width * 0.5f + 0.08f, 0.3f, 0f));
+                MeshRenderer.Piece(go.Transform, "Rail", Box(new Vector3(0.15f, 0.35f, length)), railColor, new Vector3(p.Width * 0.5f - 0.08f, 0.3f, 0f));
+                MeshRenderer.Piece(go.Transform, "Rail", Box(new Vector3(0.15f, 0.35f, length)), railColor, new Vector3(-p.Width * 0.5f + 0.08f, 0.3f, 0f));
                 break;
             }
             case PieceKind.Tree:
             {
-                var go = Piece(parent, "Tree", tree ??= TreeMesh(), Lit(Vector4.One), new Vector3(p.X, ground, p.Z), Rotation3.Euler(0f, p.X * 37f + p.Z * 11f, 0f));
+                var go = MeshRenderer.Piece(parent, "Tree", tree ??= TreeMesh(), Lit(Vector4.One), new Vector3(p.X, ground, p.Z), Rotation3.Euler(0f, p.X * 37f + p.Z * 11f, 0f));
                 go.Transform.LocalScale = new Vector3(p.Width);
                 var trunk = go.AddComponent<CapsuleCollider>();
                 trunk.Radius = 0.25f;
@@ -197,7 +196,7 @@ public sealed class StageBuilder
             }
             case PieceKind.Rock:
             {
-                var go = Piece(parent, "Rock", Meshes.Sphere(1f, 7, 5), Lit(Color(p.Color)), new Vector3(p.X, ground + p.Width * 0.3f, p.Z),
+                var go = MeshRenderer.Piece(parent, "Rock", Meshes.Sphere(1f, 7, 5), Lit(Color(p.Color)), new Vector3(p.X, ground + p.Width * 0.3f, p.Z),
                     Rotation3.Euler(0f, p.X * 53f + p.Z * 17f, 0f));
                 go.Transform.LocalScale = new Vector3(p.Width, p.Width * 0.75f, p.Width * 0.9f);
                 go.AddComponent<SphereCollider>().Radius = 0.95f;
@@ -205,11 +204,11 @@ public sealed class StageBuilder
             }
             case PieceKind.Pillar:
             {
-                var go = Piece(parent, "Pillar", Meshes.Cylinder(p.Width, p.Height, 16), Lit(Color(p.Color)), new Vector3(p.X, ground + p.Height * 0.5f, p.Z));
+                var go = MeshRenderer.Piece(parent, "Pillar", Meshes.Cylinder(p.Width, p.Height, 16), Lit(Color(p.Color)), new Vector3(p.X, ground + p.Height * 0.5f, p.Z));
                 var body = go.AddComponent<CapsuleCollider>();
                 body.Radius = p.Width;
                 body.Height = MathF.Max(p.Height, p.Width * 2f);
-                Piece(go.Transform, "Top", Meshes.Cylinder(p.Width * 1.08f, 0.15f, 16), Lit(Shade(Color(p.Color), 0.75f)), new Vector3(0f, p.Height * 0.5f, 0f));
+                MeshRenderer.Piece(go.Transform, "Top", Meshes.Cylinder(p.Width * 1.08f, 0.15f, 16), Lit(Shade(Color(p.Color), 0.75f)), new Vector3(0f, p.Height * 0.5f, 0f));
                 break;
             }
             case PieceKind.Roof:
@@ -218,8 +217,8 @@ public sealed class StageBuilder
                 shelter.Transform.SetParent(parent, false);
                 var postColor = Lit(Shade(Color(p.Color), 0.6f));
                 foreach (var post in Posts(p))
-                    Piece(shelter.Transform, "Post", Box(new Vector3(0.25f, p.Height, 0.25f)), postColor, new Vector3(post.X, ground + p.Height * 0.5f, post.Y));
-                var roof = Piece(shelter.Transform, "Roof", Box(new Vector3(p.Width, 0.3f, p.Depth)), Lit(Color(p.Color)), new Vector3(p.X, ground + p.Height + 0.15f, p.Z), yaw);
+                    MeshRenderer.Piece(shelter.Transform, "Post", Box(new Vector3(0.25f, p.Height, 0.25f)), postColor, new Vector3(post.X, ground + p.Height * 0.5f, post.Y));
+                var roof = MeshRenderer.Piece(shelter.Transform, "Roof", Box(new Vector3(p.Width, 0.3f, p.Depth)), Lit(Color(p.Color)), new Vector3(p.X, ground + p.Height + 0.15f, p.Z), yaw);
                 // The volume under the roof: while a player's unit is in it the roof is not drawn.
                 var under = new GameObject("Under roof") { Layer = Layers.IgnoreRaycast };
                 under.Transform.SetParent(shelter.Transform, false);
@@ -235,7 +234,7 @@ public sealed class StageBuilder
             {
                 var size = p.Explode ? new Vector3(p.Width * 2f, p.Height, p.Width * 2f) : new Vector3(p.Width);
                 var mesh = p.Explode ? Meshes.Cylinder(p.Width, p.Height, 12) : Box(size);
-                var go = Piece(parent, p.Explode ? "Barrel" : "Crate", mesh, Lit(Color(p.Color)), new Vector3(p.X, ground + size.Y * 0.5f, p.Z), yaw);
+                var go = MeshRenderer.Piece(parent, p.Explode ? "Barrel" : "Crate", mesh, Lit(Color(p.Color)), new Vector3(p.X, ground + size.Y * 0.5f, p.Z), yaw);
                 go.Layer = DestructibleLayer;
                 go.AddComponent<BoxCollider>().Size = size;
                 var scenery = go.AddComponent<LocalDestructible>();
@@ -259,7 +258,7 @@ public sealed class StageBuilder
             seats[i] = new Vector3(s.X, stage.GroundHeight(s.X, s.Z) ?? 0f, s.Z);
             yaws[i] = s.Yaw;
         }
-        PlayerSpawn.Build(root, seats, yaws, at => Piece(at, "Pad", pad, padMaterial, new Vector3(0f, 0.02f, 0f)));
+        PlayerSpawn.Build(root, seats, yaws, at => MeshRenderer.Piece(at, "Pad", pad, padMaterial, new Vector3(0f, 0.02f, 0f)));
         var botPad = Meshes.Disc(0.7f, 6);
         var botMaterial = Lit(BotPadColor);
         if (stage.BotSpawns.Count > 0) GameSetup.aiSpawnRadius = BotSpawnRadius(stage);
@@ -376,7 +375,7 @@ public sealed class StageBuilder
             float a = i * MathF.PI * 2f / count;
             float x = ring.X + MathF.Cos(a) * ring.Radius, z = ring.Z + MathF.Sin(a) * ring.Radius;
             float ground = stage.GroundHeight(x, z) ?? (stage.Water ?? 0f);
-            Piece(go.Transform, "Flame", post, fire, new Vector3(x - ring.X, ground + 0.45f, z - ring.Z));
+            MeshRenderer.Piece(go.Transform, "Flame", post, fire, new Vector3(x - ring.X, ground + 0.45f, z - ring.Z));
         }
     }
 
@@ -404,5 +403,4 @@ public sealed class StageBuilder
         new MeshPart(Meshes.Cylinder(0.15f, 0.8f, 8), new Vector3(0, 0.4f, 0), Quaternion.Identity, Vector3.One, new Vector4(0.45f, 0.3f, 0.18f, 1f)),
         new MeshPart(Meshes.Cone(0.75f, 1.6f, 10), new Vector3(0, 1.5f, 0), Quaternion.Identity, Vector3.One, new Vector4(0.2f, 0.5f, 0.25f, 1f)),
         new MeshPart(Meshes.Cone(0.55f, 1.2f, 10), new Vector3(0, 2.2f, 0), Quaternion.Identity, Vector3.One, new Vector4(0.24f, 0.58f, 0.28f, 1f)) ], "Tree");
-
 }

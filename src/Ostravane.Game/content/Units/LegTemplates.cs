@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ostravane.Platform;
 using static Ostravane.Game.UnitKit;
-using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Game;
 
@@ -95,13 +94,13 @@ public static class LegTemplates
         var soldier = root.AddComponent<CharacterSoldierAnimator>();
         var body = Empty(t, "Body", Vector3.Zero);
         Paint(body, "Torso", soldierTorso.Value, Vector3.Zero);
-        Piece(body, "Head", soldierHead.Value, Machinery, new Vector3(0f, 1.7f, 0f));
+        MeshRenderer.Piece(body, "Head", soldierHead.Value, Machinery, new Vector3(0f, 1.7f, 0f));
         var hipL = Empty(body, "Hip L", new Vector3(-0.14f, 0.86f, 0f));
         var hipR = Empty(body, "Hip R", new Vector3(0.14f, 0.86f, 0f));
-        Piece(hipL, "Leg L", soldierLeg.Value, Machinery, Vector3.Zero);
-        Piece(hipR, "Leg R", soldierLeg.Value, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(hipL, "Leg L", soldierLeg.Value, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(hipR, "Leg R", soldierLeg.Value, Machinery, Vector3.Zero);
         var gun = Empty(body, "Weapon", new Vector3(0.3f, 1.2f, 0.2f));
-        Piece(gun, "Rifle", rifle.Value, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(gun, "Rifle", rifle.Value, Machinery, Vector3.Zero);
         soldier.weapon = gun;
         soldier.gunAimOffset = Quaternion.Identity;
         var laser = AimLaserChild(gun, new Vector3(0f, 0f, 0.7f), 8f);
@@ -166,7 +165,7 @@ public static class LegTemplates
         Paint(t, "Hull", (heavy ? tankHvyHull : tankMedHull).Value, Vector3.Zero);
         for (int side = -1; side <= 1; side += 2)
         {
-            var track = Piece(t, side < 0 ? "Track L" : "Track R", (heavy ? trackHvy : trackMed).Value, Machinery, new Vector3(side * half, 0f, 0f));
+            var track = MeshRenderer.Piece(t, side < 0 ? "Track L" : "Track R", (heavy ? trackHvy : trackMed).Value, Machinery, new Vector3(side * half, 0f, 0f));
             var roll = track.AddComponent<Roll_Tank_Tracks>();
             // Links across the top of the track that run back as the tank drives.
             int count = (int)(length / 0.3f);
@@ -174,7 +173,7 @@ public static class LegTemplates
             roll.linkSpacing = 0.3f;
             for (int i = 0; i < count; i++)
             {
-                var link = Piece(track.Transform, "Link", trackLink.Value, Machinery, new Vector3(0f, height + 0.02f, -length * 0.5f + 0.15f + i * 0.3f));
+                var link = MeshRenderer.Piece(track.Transform, "Link", trackLink.Value, Machinery, new Vector3(0f, height + 0.02f, -length * 0.5f + 0.15f + i * 0.3f));
                 link.Transform.LocalScale = new Vector3(width * 1.02f, 1f, 1f);
                 roll.links[i] = link.Transform;
             }
@@ -228,8 +227,8 @@ public static class LegTemplates
         var hipL = Empty(t, "Hip L", new Vector3(-hipSpread, hipHeight, 0f));
         var hipR = Empty(t, "Hip R", new Vector3(hipSpread, hipHeight, 0f));
         var leg = (heavy ? bipedHvyLeg : bipedMedLeg).Value;
-        Piece(hipL, "Leg L", leg, Machinery, Vector3.Zero);
-        Piece(hipR, "Leg R", leg, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(hipL, "Leg L", leg, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(hipR, "Leg R", leg, Machinery, Vector3.Zero);
         walker.mountPoint = Empty(body, "Mount", new Vector3(0f, heavy ? 0.38f : 0.28f, 0f));
         var rig = root.AddComponent<WalkerRig>();
         rig.hips = [hipL, hipR];
@@ -313,7 +312,7 @@ public static class LegTemplates
                 float yaw = sx > 0 ? (sz > 0 ? -35f : 35f) : (sz > 0 ? -145f : 145f);
                 var hip = Empty(t, "Hip", new Vector3(sx * hx, height, sz * hz));
                 var swing = Empty(hip, "Swing", Vector3.Zero);
-                Piece(swing, "Leg", legMesh.Value, Machinery, Vector3.Zero, Rotation3.Euler(0f, yaw, 0f));
+                MeshRenderer.Piece(swing, "Leg", legMesh.Value, Machinery, Vector3.Zero, Rotation3.Euler(0f, yaw, 0f));
                 hips[n++] = swing;
             }
         }
@@ -354,7 +353,7 @@ public static class LegTemplates
         var t = root.Transform;
         var turret = root.AddComponent<CharacterStationary>();
         Paint(t, "Plinth", turretBase.Value, Vector3.Zero);
-        Piece(t, "Feet", turretBolts.Value, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(t, "Feet", turretBolts.Value, Machinery, Vector3.Zero);
         turret.mountPoint = Empty(t, "Mount", new Vector3(0f, 1.06f, 0f));
         return turret;
     }

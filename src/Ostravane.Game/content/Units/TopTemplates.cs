@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ostravane.Platform;
 using static Ostravane.Game.UnitKit;
-using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Game;
 
@@ -55,7 +54,7 @@ public static class TopTemplates
             LegTemplates.AimLaserChild(top.gunMounts[i], Vector3.Zero, 9f).GameObject.SetActive(i == 0);
             // Each mount carries a gun of the top's kind with the top's rhythm and magazine, and its flash.
             var gun = WeaponKit.AddGun(top.gunMounts[i].GameObject, stats);
-            var flash = Piece(top.gunMounts[i], WeaponTop.MuzzleFlashName, muzzleFlash.Value, Glow, Vector3.Zero);
+            var flash = MeshRenderer.Piece(top.gunMounts[i], WeaponTop.MuzzleFlashName, muzzleFlash.Value, Glow, Vector3.Zero);
             gun.muzzle = flash.GetComponent<MeshRenderer>();
             gun.HideMuzzle();
             if (i == 0) top.muzzleFlash = flash;
@@ -94,7 +93,7 @@ public static class TopTemplates
     static Vector3[] RocketMortar(Transform t)
     {
         Paint(t, "Body", rocketBody.Value, Vector3.Zero, top: true);
-        Piece(t, "Tubes", rocketTubes.Value, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(t, "Tubes", rocketTubes.Value, Machinery, Vector3.Zero);
         return [new(-0.72f, 0.85f, 0.65f), new(0.72f, 0.85f, 0.65f)];
     }
 
@@ -125,7 +124,7 @@ public static class TopTemplates
     static Vector3[] Vulcan(Transform t)
     {
         Paint(t, "Body", vulcanBody.Value, Vector3.Zero, top: true);
-        Piece(t, "Barrels", vulcanBarrels.Value, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(t, "Barrels", vulcanBarrels.Value, Machinery, Vector3.Zero);
         return [new(-0.55f, 0.35f, 1.6f), new(0.55f, 0.35f, 1.6f)];
     }
 
@@ -147,7 +146,7 @@ public static class TopTemplates
     static Vector3[] FlameThrower(Transform t)
     {
         Paint(t, "Body", flameBody.Value, Vector3.Zero, top: true);
-        Piece(t, "Tanks", flameTanks.Value, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(t, "Tanks", flameTanks.Value, Machinery, Vector3.Zero);
         return [new(0f, 0.35f, 1.7f)];
     }
 
@@ -169,7 +168,7 @@ public static class TopTemplates
     static Vector3[] Laser(Transform t)
     {
         Paint(t, "Body", laserBody.Value, Vector3.Zero, top: true);
-        Piece(t, "Emitter", laserEmitter.Value, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(t, "Emitter", laserEmitter.Value, Machinery, Vector3.Zero);
         return [new(0f, 0.45f, 2.1f)];
     }
 
@@ -199,7 +198,7 @@ public static class TopTemplates
     static Vector3[] Spread(Transform t)
     {
         Paint(t, "Body", spreadBody.Value, Vector3.Zero, top: true);
-        Piece(t, "Barrels", spreadBarrels.Value, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(t, "Barrels", spreadBarrels.Value, Machinery, Vector3.Zero);
         return [new(-0.5f, 0.3f, 1.0f), new(0.5f, 0.3f, 1.0f), new(0f, 0.42f, 1.15f)];
     }
 
@@ -221,7 +220,7 @@ public static class TopTemplates
     static Vector3[] Canon(Transform t)
     {
         Paint(t, "Body", canonBody.Value, Vector3.Zero, top: true);
-        Piece(t, "Barrel", canonBarrel.Value, Machinery, Vector3.Zero);
+        MeshRenderer.Piece(t, "Barrel", canonBarrel.Value, Machinery, Vector3.Zero);
         return [new(0f, 0.55f, 2.7f)];
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ostravane.Platform;
-using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Game;
 
@@ -53,7 +52,7 @@ public static class UnitKit
     /// <summary>A painted piece that switches between the player and the enemy look on every respawn.</summary>
     public static GameObject Paint(Transform parent, string name, Mesh mesh, Vector3 position, Quaternion? rotation = null, bool top = false)
     {
-        var go = Piece(parent, name, mesh, top ? EnemyTopMaterial : EnemyMaterial, position, rotation);
+        var go = MeshRenderer.Piece(parent, name, mesh, top ? EnemyTopMaterial : EnemyMaterial, position, rotation);
         // Painted pieces flash when the unit is hit.
         go.AddComponent<DestructibleFlashRenderer>();
         var look = go.AddComponent<CharacterMaterial>();

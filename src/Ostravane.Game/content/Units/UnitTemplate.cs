@@ -2,7 +2,6 @@ using System.Numerics;
 using Ostravane.Net;
 using Ostravane.Platform;
 using static Ostravane.Game.UnitKit;
-using static Ostravane.Platform.MeshRenderer;
 
 namespace Ostravane.Game;
 
@@ -62,11 +61,11 @@ public static class UnitTemplate
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 1f;
 
-        var pod = Piece(t, DropPodName, podMesh.Value, PodMaterial, Vector3.Zero);
+        var pod = MeshRenderer.Piece(t, DropPodName, podMesh.Value, PodMaterial, Vector3.Zero);
         pod.SetActive(false);
         control.dropPod = pod;
 
-        var shield = Piece(t, ShieldName, shieldMesh.Value, ShieldMaterial, new Vector3(0f, 1.2f, 0f));
+        var shield = MeshRenderer.Piece(t, ShieldName, shieldMesh.Value, ShieldMaterial, new Vector3(0f, 1.2f, 0f));
         shield.AddComponent<ShieldDisableDelay>();
         shield.SetActive(false);
         control.shield = shield;
