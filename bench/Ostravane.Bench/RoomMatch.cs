@@ -182,6 +182,7 @@ sealed class RoomClient
     public int AllocatingFrames;
     /// <summary>The timed frames' durations, in stopwatch ticks.</summary>
     public readonly List<long> Ticks = new();
+    long[]? sorted;
     bool timing;
 
     /// <summary>Client <paramref name="number"/>'s world, booted towards the room server at <paramref name="address"/>.</summary>
@@ -208,6 +209,7 @@ sealed class RoomClient
         Allocated = Largest = 0;
         AllocatingFrames = 0;
         Ticks.Clear();
+        sorted = null;
         Ticks.EnsureCapacity(frames + 1);
         timing = true;
     }
@@ -222,6 +224,7 @@ sealed class RoomClient
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (!timing) return;
         Ticks.Add(took);
+        sorted = null;
         Allocated += allocated;
         if (allocated > 0)
         {
@@ -234,8 +237,11 @@ sealed class RoomClient
     public double Ms(double percentile)
     {
         if (Ticks.Count == 0) return 0;
-        var sorted = Ticks.ToArray();
-        Array.Sort(sorted);
+        if (sorted == null)
+        {
+            sorted = Ticks.ToArray();
+            Array.Sort(sorted);
+        }
         int rank = Math.Clamp((int)Math.Ceiling(percentile / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
         return sorted[rank] * 1000.0 / Stopwatch.Frequency;
     }

@@ -77,8 +77,8 @@ public static class Program
         if (string.IsNullOrEmpty(name)) return false;
         try
         {
-            // A display that is there can still turn a connection away for a moment (a server resetting
-            // after its last client left, a full backlog on a busy machine): a few tries before giving up.
+            // A display that is there has been seen to turn a start away once among hundreds on a busy
+            // machine: a few tries before giving up.
             var display = XOpenDisplay(name);
             for (int retry = 0; retry < DisplayRetries && display == IntPtr.Zero; retry++)
             {

@@ -14,14 +14,14 @@ public abstract class BootedGameTests : IDisposable
     protected readonly GameScope scope = new();
     protected readonly HeadlessInput devices = new();
     readonly OwnPreferences preferences;
-    protected readonly string folder;
     readonly string contentBefore = Content.Root;
     bool booted;
+
+    protected string folder => preferences.Folder;
 
     protected BootedGameTests(string name)
     {
         preferences = new OwnPreferences(name);
-        folder = preferences.Folder;
         File.WriteAllText(Path.Combine(folder, InitGame.ResourceCheckName), "");
         Content.Root = folder;
         scope.World.SetService(new InputService(devices, null));
