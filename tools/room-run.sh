@@ -40,8 +40,13 @@ room_run_shot() { # FILE
 }
 
 room_run_finish() {
-  for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done
-  for p in "${pids[@]}"; do wait "$p" 2>/dev/null; done
+  # Last started, first stopped: the programs end in order (they save and say farewell) while the server
+  # and the display they use are still there.
+  local i
+  for ((i = ${#pids[@]} - 1; i >= 0; i--)); do
+    kill "${pids[i]}" 2>/dev/null
+    wait "${pids[i]}" 2>/dev/null
+  done
   if [ "$keep" = 1 ]; then echo "$tag: logs in $run"; else rm -rf "$run"; fi
 }
 
